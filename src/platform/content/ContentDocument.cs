@@ -1,0 +1,47 @@
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Platform;
+
+/// <summary>A parsed content file: its root mapping and the name used in error messages.</summary>
+public sealed class ContentDocument
+{
+    public string file { get; }
+    public YamlMappingNode root { get; }
+
+    ContentDocument(string file, YamlMappingNode root)
+    {
+        this.file = file;
+        this.root = root;
+    }
+
+    public static ContentDocument Load(string fullPath, string displayName)
+    {
+        string text;
+        try { text = File.ReadAllText(fullPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(displayName, 0, $"cannot read the file: {e.Message}", e);
+        }
+        return Parse(text, displayName);
+    }
+
+    public static ContentDocument Parse(string text, string displayName)
+    {
+        var stream = new YamlStream();
+        try { stream.Load(new StringReader(text)); }
+        catch (YamlException e)
+        {
+            throw new ContentException(displayName, (int)e.Start.Line, $"not valid YAML: {e.InnerException?.Message ?? e.Message}", e);
+        }
+        if (stream.Documents.Count != 1)
+            throw new ContentException(displayName, 1, "expected exactly one YAML document");
+        if (stream.Documents[0].RootNode is not YamlMappingNode map)
+            throw new ContentException(displayName, Line(stream.Documents[0].RootNode), "expected a mapping at the top of the file");
+        return new ContentDocument(displayName, map);
+    }
+
+    public static int Line(YamlNode node) => (int)node.Start.Line;
+
+    public ContentException Error(YamlNode node, string detail) => new(file, Line(node), detail);
+}

@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+
+namespace Platform;
+
+/// <summary>Reads an asset of one kind from a file.</summary>
+public delegate object AssetReader(string fullPath, string assetPath);
+
+/// <summary>
+/// Loads templates and assets by path from the resources folder of the content root. Each
+/// path is read once and then shared.
+/// </summary>
+public sealed class ResourceLibrary
+{
+    static readonly ConcurrentDictionary<Type, (string[] extensions, AssetReader reader)> _readers = new();
+
+    readonly Engine? _engine;
+    readonly string _contentRoot;
+    readonly Dictionary<(Type, string), object?> _cache = new();
+
+    static ResourceLibrary()
+    {
+        // Templates are read through the library so that templates can nest templates.
+        _readers[typeof(Template)] = (new[] { ".yaml", ".yml" }, static (_, _) => throw new InvalidOperationException());
+    }
+
+    internal ResourceLibrary(Engine? engine, string contentRoot)
+    {
+        _engine = engine;
+        _contentRoot = contentRoot;
+    }
+
+    public string root => Path.Combine(_contentRoot, "resources");
+    public string displayRoot => Path.Combine(Path.GetFileName(Path.TrimEndingDirectorySeparator(_contentRoot)), "resources");
+
+    /// <summary>Teaches every library how to read an asset kind from files with these extensions.</summary>
+    public static void RegisterReader<T>(string[] extensions, Func<string, string, T> reader) where T : class, IAsset
+        => _readers[typeof(T)] = (extensions, (f, p) => reader(f, p));
+
+    public static bool CanRead(Type t) => _readers.ContainsKey(t);
+
+    public T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
+
+    public Template? LoadTemplate(string path) => (Template?)Load(typeof(Template), path);
+
+    /// <summary>The asset of that kind at that path, or null when there is none.</summary>
+    public object? Load(Type type, string path)
+    {
+        path = path.Replace('\\', '/').Trim('/');
+        if (path.Length == 0 || path.Split('/').Any(p => p == ".." || p == ".")) return null;
+        if (_cache.TryGetValue((type, path), out var cached)) return cached;
+        var kind = _readers.Keys.FirstOrDefault(k => type.IsAssignableFrom(k) && k == type) ?? _readers.Keys.FirstOrDefault(type.IsAssignableFrom);
+        if (kind == null) return null;
+        var (extensions, reader) = _readers[kind];
+        var file = FindFile(path, extensions);
+        object? result = null;
+        if (file != null)
+        {
+            var display = Path.Combine(displayRoot, Path.GetRelativePath(root, file)).Replace('\\', '/');
+            if (kind == typeof(Template))
+            {
+                _cache[(type, path)] = null; // guards against a template that contains itself
+                var doc = ContentDocument.Load(file, display);
+                result = new Template(path, SceneBuilder.BuildTemplate(doc, this));
+            }
+            else result = reader(file, path);
+        }
+        _cache[(type, path)] = result;
+        return result;
+    }
+
+    public bool Exists<T>(string path) where T : class => Load(typeof(T), path) != null;
+
+    string? FindFile(string path, string[] extensions)
+    {
+        var basePath = Path.Combine(root, path);
+        if (extensions.Any(e => path.EndsWith(e, StringComparison.OrdinalIgnoreCase)) && File.Exists(basePath)) return basePath;
+        foreach (var e in extensions)
+            if (File.Exists(basePath + e)) return basePath + e;
+        return null;
+    }
+
+    internal Engine? engine => _engine;
+}
+
+/// <summary>Static access to the running engine's resources.</summary>
+public static class Resources
+{
+    /// <summary>Loads a template or asset by path under content/resources, or null.</summary>
+    public static T? Load<T>(string path) where T : class => Engine.Require().resources.Load<T>(path);
+    public static Template? LoadTemplate(string path) => Engine.Require().resources.LoadTemplate(path);
+}

@@ -1,0 +1,469 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using YamlDotNet.RepresentationModel;
+
+namespace Platform;
+
+/// <summary>
+/// Builds objects from a content file. Objects come out pending: a scene load or an
+/// instantiation puts them into the running scene; template objects stay outside it.
+///
+/// An object is a mapping with: name, id, tag, active, position, rotation (Euler degrees or a
+/// quaternion), scale, persistent (top objects of a scene), components (each with type, id,
+/// enabled and its settings by field name) and children. A template instance names
+/// "template: Path" and may override name, pose, active and, under "overrides", settings of
+/// components inside it. References are written {ref: id}; assets and templates by path.
+/// </summary>
+public sealed class SceneBuilder
+{
+    static readonly string[] ObjectKeys = { "name", "id", "tag", "active", "position", "rotation", "scale", "persistent", "components", "children", "template", "overrides" };
+    static readonly string[] OverrideKeys = { "path", "component", "index", "active", "set" };
+
+    readonly ContentDocument _doc;
+    readonly Engine? _engine;
+    readonly ResourceLibrary _resources;
+    readonly Dictionary<string, (EngineObject target, YamlNode node)> _ids = new(StringComparer.Ordinal);
+    readonly List<(object target, YamlMappingNode node, int skip)> _fieldWork = new();
+    readonly List<(SceneObject instance, YamlSequenceNode overrides)> _overrideWork = new();
+    readonly List<SceneObject> _persistent = new();
+
+    SceneBuilder(ContentDocument doc, Engine? engine, ResourceLibrary resources)
+    {
+        _doc = doc;
+        _engine = engine;
+        _resources = resources;
+    }
+
+    /// <summary>Builds the top objects of a scene file ("objects: [...]").</summary>
+    public static List<SceneObject> BuildScene(ContentDocument doc, Engine engine, ResourceLibrary resources, out List<SceneObject> persistent)
+    {
+        var b = new SceneBuilder(doc, engine, resources);
+        b.CheckKeys(doc.root, "scene file", "objects");
+        var seq = b.Require<YamlSequenceNode>(doc.root, "objects", "a list of objects");
+        var roots = new List<SceneObject>();
+        foreach (var n in seq.Children) roots.Add(b.BuildObject(b.AsMapping(n, "an object"), null, top: true));
+        b.Finish();
+        persistent = b._persistent;
+        return roots;
+    }
+
+    /// <summary>Builds the single object tree of a template file ("object: {...}").</summary>
+    public static SceneObject BuildTemplate(ContentDocument doc, ResourceLibrary resources)
+    {
+        var b = new SceneBuilder(doc, null, resources);
+        b.CheckKeys(doc.root, "template file", "object");
+        var root = b.BuildObject(b.Require<YamlMappingNode>(doc.root, "object", "an object"), null, top: false);
+        b.Finish();
+        return root;
+    }
+
+    void Finish()
+    {
+        foreach (var (target, node, skip) in _fieldWork) ApplyFields(target, node, skip);
+        foreach (var (instance, overrides) in _overrideWork) ApplyOverrides(instance, overrides);
+    }
+
+    // ---- objects ----
+    SceneObject BuildObject(YamlMappingNode node, Transform? parent, bool top)
+    {
+        CheckKeys(node, "object", ObjectKeys);
+        SceneObject obj;
+        var templateNode = Get(node, "template");
+        if (templateNode != null)
+        {
+            var path = Scalar(templateNode, "a template path");
+            var template = _resources.LoadTemplate(path) ?? throw _doc.Error(templateNode, $"unknown resource '{path}': expected a template file under {_resources.displayRoot}/");
+            obj = ObjectCloner.Clone(template.root, _engine);
+            if (Get(node, "overrides") is { } ov)
+                _overrideWork.Add((obj, AsSequence(ov, "a list of overrides")));
+        }
+        else
+        {
+            obj = new SceneObject("Object", _engine, pending: true);
+            if (Get(node, "overrides") is { } ov) throw _doc.Error(ov, "'overrides' is only allowed on a template instance");
+        }
+
+        if (Get(node, "name") is { } nameNode) obj.name = Scalar(nameNode, "a name");
+        if (Get(node, "tag") is { } tagNode) obj.tag = Scalar(tagNode, "a tag");
+        if (Get(node, "active") is { } activeNode) obj.SetActiveSelfSilently((bool)ReadValue(activeNode, typeof(bool))!);
+        if (Get(node, "position") is { } p) obj.transform.localPosition = (Vector3)ReadValue(p, typeof(Vector3))!;
+        if (Get(node, "rotation") is { } r) obj.transform.localRotation = (Quaternion)ReadValue(r, typeof(Quaternion))!;
+        if (Get(node, "scale") is { } s) obj.transform.localScale = ReadScale(s);
+        if (Get(node, "persistent") is { } per)
+        {
+            if (!top) throw _doc.Error(per, "'persistent' is only allowed on the top objects of a scene");
+            if ((bool)ReadValue(per, typeof(bool))!) _persistent.Add(obj);
+        }
+        if (Get(node, "id") is { } idNode) Register(Scalar(idNode, "an id"), obj, idNode);
+
+        if (parent != null)
+        {
+            obj.transform._parent = parent;
+            parent._children.Add(obj.transform);
+        }
+
+        if (Get(node, "components") is { } comps)
+        {
+            foreach (var cn in AsSequence(comps, "a list of components").Children)
+                BuildComponent(obj, AsMapping(cn, "a component"));
+        }
+        if (Get(node, "children") is { } children)
+        {
+            foreach (var ch in AsSequence(children, "a list of objects").Children)
+                BuildObject(AsMapping(ch, "an object"), obj.transform, top: false);
+        }
+        return obj;
+    }
+
+    Vector3 ReadScale(YamlNode node)
+    {
+        if (node is YamlScalarNode sc && float.TryParse(sc.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var k))
+            return new Vector3(k, k, k);
+        return (Vector3)ReadValue(node, typeof(Vector3))!;
+    }
+
+    void BuildComponent(SceneObject obj, YamlMappingNode node)
+    {
+        var typeNode = Get(node, "type") ?? throw _doc.Error(node, "a component needs 'type: TypeName'");
+        var typeName = Scalar(typeNode, "a component type name");
+        var type = ContentTypes.Find(typeName, typeof(Component), out var problem) ?? throw _doc.Error(typeNode, problem + " (expected a component type)");
+        Component c;
+        if (typeof(Transform).IsAssignableFrom(type))
+        {
+            if (obj.transform.GetType() != type) throw _doc.Error(typeNode, $"this object's transform is a {obj.transform.GetType().Name}, not a {type.Name}");
+            c = obj.transform;
+        }
+        else
+        {
+            c = (Component)Activator.CreateInstance(type)!;
+            obj.Attach(c);
+        }
+        if (Get(node, "enabled") is { } en) c.enabled = (bool)ReadValue(en, typeof(bool))!;
+        if (Get(node, "id") is { } idNode) Register(Scalar(idNode, "an id"), c, idNode);
+        _fieldWork.Add((c, node, 0));
+    }
+
+    void Register(string id, EngineObject target, YamlNode node)
+    {
+        if (_ids.TryGetValue(id, out var prev))
+            throw _doc.Error(node, $"id '{id}' is used twice (first on line {ContentDocument.Line(prev.node)})");
+        _ids[id] = (target, node);
+    }
+
+    void ApplyFields(object target, YamlMappingNode node, int _)
+    {
+        var type = target.GetType();
+        foreach (var (k, v) in node.Children)
+        {
+            var key = Scalar(k, "a field name");
+            if (target is Component && (key == "type" || key == "id" || key == "enabled")) continue;
+            if (target is not Component && key == "type") continue;
+            var field = ContentTypes.Setting(type, key);
+            if (field == null)
+            {
+                var known = ContentTypes.SettingsOf(type).Select(f => f.Name).ToList();
+                throw _doc.Error(k, $"unknown field '{key}' on {type.Name} (expected one of: {(known.Count == 0 ? "no settings" : string.Join(", ", known))})");
+            }
+            field.SetValue(target, ReadValue(v, field.FieldType, $"{type.Name}.{key}"));
+        }
+    }
+
+    void ApplyOverrides(SceneObject instance, YamlSequenceNode overrides)
+    {
+        foreach (var item in overrides.Children)
+        {
+            var m = AsMapping(item, "an override");
+            CheckKeys(m, "override", OverrideKeys);
+            var target = instance;
+            if (Get(m, "path") is { } pathNode)
+            {
+                var path = Scalar(pathNode, "a path inside the template");
+                var t = instance.transform.Find(path) ?? throw _doc.Error(pathNode, $"the template has no object at '{path}'");
+                target = t.sceneObject;
+            }
+            if (Get(m, "active") is { } a) target.SetActiveSelfSilently((bool)ReadValue(a, typeof(bool))!);
+            var set = Get(m, "set");
+            var compNode = Get(m, "component");
+            if (set == null)
+            {
+                if (compNode != null) throw _doc.Error(compNode, "an override of a component needs 'set: {field: value}'");
+                continue;
+            }
+            if (compNode == null) throw _doc.Error(set, "'set' needs 'component: TypeName'");
+            var typeName = Scalar(compNode, "a component type name");
+            var type = ContentTypes.Find(typeName, typeof(Component), out var problem) ?? throw _doc.Error(compNode, problem + " (expected a component type)");
+            int index = Get(m, "index") is { } ix ? (int)ReadValue(ix, typeof(int))! : 0;
+            var matches = target._components.Where(type.IsInstanceOfType).ToList();
+            if (index < 0 || index >= matches.Count)
+                throw _doc.Error(compNode, $"object '{target.name}' in the template has no {type.Name}" + (index > 0 ? $" number {index}" : ""));
+            var setMap = AsMapping(set, "a mapping of field: value");
+            foreach (var (k, _) in setMap.Children)
+                if (Scalar(k, "a field name") is "type" or "id" or "enabled")
+                    throw _doc.Error(k, "expected a setting name");
+            ApplyFields(matches[index], setMap, 0);
+        }
+    }
+
+    // ---- values ----
+    object? ReadValue(YamlNode node, Type type, string? what = null)
+    {
+        try { return ReadValueCore(node, type); }
+        catch (ContentException) { throw; }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or InvalidCastException)
+        {
+            throw _doc.Error(node, $"expected {Describe(type)}{(what != null ? " for " + what : "")}");
+        }
+    }
+
+    static bool IsNull(YamlNode node)
+        => node is YamlScalarNode s && s.Style == YamlDotNet.Core.ScalarStyle.Plain && (s.Value is null or "" or "~" or "null");
+
+    object? ReadValueCore(YamlNode node, Type type)
+    {
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (underlying != null)
+            return IsNull(node) ? null : ReadValueCore(node, underlying);
+
+        if (IsNull(node) && !type.IsValueType && type != typeof(string)) return null;
+
+        if (type == typeof(string))
+        {
+            if (node is not YamlScalarNode s) throw Expected(node, type);
+            return s.Value ?? "";
+        }
+        if (type == typeof(bool))
+        {
+            var v = Scalar(node, "true or false");
+            return v switch { "true" => true, "false" => false, _ => throw Expected(node, type) };
+        }
+        if (type == typeof(int)) return int.Parse(Scalar(node, Describe(type)), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (type == typeof(long)) return long.Parse(Scalar(node, Describe(type)), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (type == typeof(float)) return ParseFloat(node);
+        if (type == typeof(double)) return double.Parse(Scalar(node, Describe(type)), NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (type.IsEnum) return ReadEnum(node, type);
+        if (type == typeof(Vector2)) { var f = Floats(node, 2, 2, type); return new Vector2(f[0], f[1]); }
+        if (type == typeof(Vector3)) { var f = Floats(node, 3, 3, type); return new Vector3(f[0], f[1], f[2]); }
+        if (type == typeof(Vector4)) { var f = Floats(node, 4, 4, type); return new Vector4(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Quaternion))
+        {
+            var f = Floats(node, 3, 4, type);
+            return f.Length == 3 ? MathUtil.FromEuler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+        }
+        if (type == typeof(Color))
+        {
+            if (node is YamlScalarNode cs)
+                return Color.TryParseHex(cs.Value ?? "", out var hex) ? hex : throw Expected(node, type);
+            var f = Floats(node, 3, 4, type);
+            return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        }
+        if (typeof(EngineObject).IsAssignableFrom(type)) return ReadReference(node, type);
+        if (type == typeof(EventList)) return new EventList { bindings = ReadBindings(node, null) };
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(EventList<>))
+        {
+            var list = Activator.CreateInstance(type)!;
+            type.GetField("bindings")!.SetValue(list, ReadBindings(node, type.GetGenericArguments()[0]));
+            return list;
+        }
+        if (typeof(IAsset).IsAssignableFrom(type))
+        {
+            var path = Scalar(node, $"a path to a {type.Name}");
+            return _resources.Load(type, path) ?? throw _doc.Error(node, $"unknown resource '{path}': expected a {type.Name} under {_resources.displayRoot}/");
+        }
+        if (type.IsArray)
+        {
+            var et = type.GetElementType()!;
+            var seq = AsSequence(node, $"a list of {Describe(et)}");
+            var arr = Array.CreateInstance(et, seq.Children.Count);
+            for (int i = 0; i < arr.Length; i++) arr.SetValue(ReadValue(seq.Children[i], et), i);
+            return arr;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = type.GetGenericArguments()[0];
+            var seq = AsSequence(node, $"a list of {Describe(et)}");
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var c in seq.Children) list.Add(ReadValue(c, et));
+            return list;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
+        {
+            var vt = type.GetGenericArguments()[1];
+            var map = AsMapping(node, "a mapping");
+            var dict = (IDictionary)Activator.CreateInstance(type)!;
+            foreach (var (k, v) in map.Children) dict[Scalar(k, "a key")] = ReadValue(v, vt);
+            return dict;
+        }
+        if (type.IsClass || (type.IsValueType && !type.IsPrimitive))
+            return ReadRecord(node, type);
+        throw _doc.Error(node, $"a {type.Name} cannot be set from content");
+    }
+
+    object ReadRecord(YamlNode node, Type declared)
+    {
+        var map = AsMapping(node, $"a {declared.Name} record (a mapping of field: value)");
+        var type = declared;
+        if (Get(map, "type") is { } tn)
+        {
+            var name = Scalar(tn, "a type name");
+            type = ContentTypes.Find(name, declared, out var problem) ?? throw _doc.Error(tn, problem + $" (expected a kind of {declared.Name})");
+        }
+        if (type.IsAbstract || type.IsInterface)
+            throw _doc.Error(map, $"{declared.Name} is abstract: name the kind with 'type: TypeName'");
+        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) == null)
+            throw _doc.Error(map, $"a {type.Name} cannot be set from content");
+        var obj = Activator.CreateInstance(type)!;
+        ApplyFields(obj, map, 0);
+        return obj;
+    }
+
+    object ReadEnum(YamlNode node, Type type)
+    {
+        string text = node is YamlSequenceNode seq
+            ? string.Join(", ", seq.Children.Select(c => Scalar(c, "a name")))
+            : Scalar(node, Describe(type));
+        var names = Enum.GetNames(type);
+        if (type.IsDefined(typeof(FlagsAttribute)))
+        {
+            ulong bits = 0;
+            foreach (var part in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!names.Contains(part)) throw _doc.Error(node, $"'{part}' is not a {type.Name} (expected one of: {string.Join(", ", names)})");
+                bits |= Convert.ToUInt64(Enum.Parse(type, part), CultureInfo.InvariantCulture);
+            }
+            return Enum.ToObject(type, bits);
+        }
+        if (!names.Contains(text)) throw _doc.Error(node, $"'{text}' is not a {type.Name} (expected one of: {string.Join(", ", names)})");
+        return Enum.Parse(type, text);
+    }
+
+    float ParseFloat(YamlNode node)
+        => float.Parse(Scalar(node, "a number"), NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    float[] Floats(YamlNode node, int min, int max, Type type)
+    {
+        if (node is not YamlSequenceNode seq || seq.Children.Count < min || seq.Children.Count > max) throw Expected(node, type);
+        var r = new float[seq.Children.Count];
+        for (int i = 0; i < r.Length; i++)
+        {
+            if (seq.Children[i] is not YamlScalarNode s || !float.TryParse(s.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out r[i]))
+                throw Expected(seq.Children[i], type);
+        }
+        return r;
+    }
+
+    EngineObject? ReadReference(YamlNode node, Type type)
+    {
+        if (node is not YamlMappingNode m || m.Children.Count != 1 || Get(m, "ref") is not { } idNode)
+            throw _doc.Error(node, $"expected a reference to {Article(type)} written {{ref: id}}");
+        var id = Scalar(idNode, "an id");
+        if (!_ids.TryGetValue(id, out var entry))
+            throw _doc.Error(idNode, $"dangling reference: no object or component has id '{id}' in this file");
+        var target = entry.target;
+        if (type.IsInstanceOfType(target)) return target;
+        if (target is SceneObject so && typeof(Component).IsAssignableFrom(type))
+            return so.GetComponent(type) ?? throw _doc.Error(idNode, $"object '{id}' has no {type.Name} (expected a reference to {Article(type)})");
+        if (target is Component c && type == typeof(SceneObject)) return c.sceneObject;
+        throw _doc.Error(idNode, $"'{id}' is a {target.GetType().Name}, expected {Article(type)}");
+    }
+
+    List<EventBinding> ReadBindings(YamlNode node, Type? dynamicArg)
+    {
+        var list = new List<EventBinding>();
+        foreach (var item in AsSequence(node, "a list of event bindings").Children)
+        {
+            var m = AsMapping(item, "an event binding {target: {ref: id}, method: Name, arg: value}");
+            CheckKeys(m, "event binding", "target", "method", "arg");
+            var tn = Get(m, "target") ?? throw _doc.Error(m, "an event binding needs 'target: {ref: id}'");
+            var target = ReadReference(tn, typeof(EngineObject))!;
+            var mn = Get(m, "method") ?? throw _doc.Error(m, "an event binding needs 'method: Name'");
+            var method = Scalar(mn, "a method name");
+            var argNode = Get(m, "arg");
+            var (owner, mi) = ResolveMethod(target, method, argNode != null, dynamicArg)
+                ?? throw _doc.Error(mn, $"no method '{method}' {(argNode != null ? "taking one argument" : "taking no argument")} on {target.displayName}");
+            var b = new EventBinding { target = owner, method = method };
+            if (argNode != null)
+            {
+                var pt = mi.GetParameters()[0].ParameterType;
+                if (!(pt == typeof(bool) || pt == typeof(int) || pt == typeof(float) || pt == typeof(string) || pt.IsEnum || typeof(EngineObject).IsAssignableFrom(pt)))
+                    throw _doc.Error(argNode, $"method '{method}' takes a {pt.Name}; an event argument must be yes/no, a whole number, a number, text or a reference");
+                b.hasArgument = true;
+                b.argument = ReadValue(argNode, pt, $"the argument of {method}");
+            }
+            list.Add(b);
+        }
+        return list;
+    }
+
+    static (EngineObject, MethodInfo)? ResolveMethod(EngineObject target, string method, bool withArg, Type? dynamicArg)
+    {
+        IEnumerable<EngineObject> candidates = target is SceneObject so ? new EngineObject[] { so }.Concat(so._components) : new[] { target };
+        foreach (var c in candidates)
+        {
+            foreach (var m in MessageDispatch.Methods(c.GetType(), method))
+            {
+                int n = m.GetParameters().Length;
+                if (withArg ? n == 1 : (n == 0 || (n == 1 && dynamicArg != null && m.GetParameters()[0].ParameterType.IsAssignableFrom(dynamicArg))))
+                    return (c, m);
+            }
+        }
+        return null;
+    }
+
+    // ---- helpers ----
+    ContentException Expected(YamlNode node, Type type) => _doc.Error(node, $"expected {Describe(type)}");
+
+    static string Article(Type t) => ("aeiou".Contains(char.ToLowerInvariant(t.Name[0])) ? "an " : "a ") + t.Name;
+
+    static string Describe(Type t)
+    {
+        if (t == typeof(int) || t == typeof(long)) return "a whole number";
+        if (t == typeof(float) || t == typeof(double)) return "a number";
+        if (t == typeof(bool)) return "true or false";
+        if (t == typeof(string)) return "text";
+        if (t == typeof(Vector2)) return "a list of 2 numbers [x, y]";
+        if (t == typeof(Vector3)) return "a list of 3 numbers [x, y, z]";
+        if (t == typeof(Vector4)) return "a list of 4 numbers";
+        if (t == typeof(Quaternion)) return "Euler degrees [x, y, z] or a quaternion [x, y, z, w]";
+        if (t == typeof(Color)) return "a colour [r, g, b] or [r, g, b, a] in 0..1, or \"#RRGGBB\"";
+        if (t.IsEnum) return $"one of {string.Join(", ", Enum.GetNames(t))}";
+        return Article(t);
+    }
+
+    string Scalar(YamlNode node, string expected)
+    {
+        if (node is YamlScalarNode s && s.Value != null) return s.Value;
+        throw _doc.Error(node, $"expected {expected}");
+    }
+
+    YamlMappingNode AsMapping(YamlNode node, string expected)
+        => node as YamlMappingNode ?? throw _doc.Error(node, $"expected {expected}");
+
+    YamlSequenceNode AsSequence(YamlNode node, string expected)
+        => node as YamlSequenceNode ?? throw _doc.Error(node, $"expected {expected}");
+
+    T Require<T>(YamlMappingNode m, string key, string expected) where T : YamlNode
+    {
+        var n = Get(m, key) ?? throw _doc.Error(m, $"missing '{key}': expected {expected}");
+        return n as T ?? throw _doc.Error(n, $"expected {expected} under '{key}'");
+    }
+
+    static YamlNode? Get(YamlMappingNode m, string key)
+    {
+        foreach (var (k, v) in m.Children)
+            if (k is YamlScalarNode s && s.Value == key) return v;
+        return null;
+    }
+
+    void CheckKeys(YamlMappingNode m, string what, params string[] allowed)
+    {
+        var seen = new HashSet<string>();
+        foreach (var (k, _) in m.Children)
+        {
+            var key = Scalar(k, "a key");
+            if (!seen.Add(key)) throw _doc.Error(k, $"'{key}' is given twice");
+            if (!allowed.Contains(key)) throw _doc.Error(k, $"unknown key '{key}' in {what} (expected one of: {string.Join(", ", allowed)})");
+        }
+    }
+}

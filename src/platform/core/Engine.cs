@@ -1,0 +1,424 @@
+namespace Platform;
+
+public sealed class EngineOptions
+{
+    /// <summary>The content folder (scenes, templates, assets).</summary>
+    public string contentRoot = "content";
+    /// <summary>The folder for saves, caches and logs.</summary>
+    public string dataDir = Path.Combine(Path.GetTempPath(), "nature-data");
+    public string version = "0.0.0";
+    public int screenWidth = 540;
+    public int screenHeight = 960;
+    /// <summary>Whether a window is drawn (false on the headless host).</summary>
+    public bool hasWindow;
+}
+
+/// <summary>
+/// The running game: one scene graph, one clock, one frame loop. There is one current engine
+/// per process; the static facades (<see cref="Clock"/>, <see cref="Input"/>,
+/// <see cref="Scenes"/>...) reach it.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    static Engine? _current;
+    public static Engine? Current => _current;
+    public static Engine Require() => _current ?? throw new InvalidOperationException("no engine is running");
+
+    public readonly FrameClock clock = new();
+    public readonly InputState input = new();
+    public readonly EngineOptions options;
+    public readonly SceneManager scenes;
+    public readonly ResourceLibrary resources;
+    public readonly AppInfo app;
+    internal readonly RoutineScheduler routines;
+    internal readonly List<SceneObject> _roots = new();
+    readonly List<EngineObject> _destroyQueue = new();
+    readonly List<Component> _pendingStarts = new();
+    readonly List<EngineSystem> _systems = new();
+    readonly Dictionary<Type, EngineSystem> _systemsByType = new();
+    KeyValueStore? _store;
+
+    internal bool inEndOfFrame;
+    public Color ambientColor = new(0.45f, 0.45f, 0.5f);
+    public bool isDisposed { get; private set; }
+
+    public Engine(EngineOptions options)
+    {
+        this.options = options;
+        routines = new RoutineScheduler(this);
+        scenes = new SceneManager(this);
+        resources = new ResourceLibrary(this, options.contentRoot);
+        app = new AppInfo(this, options.version);
+        input.SetScreenSize(options.screenWidth, options.screenHeight);
+        _current?.Dispose();
+        _current = this;
+    }
+
+    /// <summary>The saved store, opened on first use from the data directory.</summary>
+    public KeyValueStore store => _store ??= KeyValueStore.Open(Path.Combine(options.dataDir, "save.json"));
+
+    public IReadOnlyList<SceneObject> roots => _roots;
+    internal IReadOnlyList<EngineSystem> Systems => _systems;
+
+    // ---- systems ----
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var sys = new T { engine = this };
+        _systemsByType[typeof(T)] = sys;
+        _systems.Add(sys);
+        _systems.Sort((a, b) => a.order.CompareTo(b.order));
+        return sys;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem
+        => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- the frame ----
+    /// <summary>Runs a whole frame; <paramref name="draw"/> is called at the drawing step.</summary>
+    public void Frame(float realDelta, Action? draw = null)
+    {
+        BeginFrame(realDelta);
+        draw?.Invoke();
+        EndFrame();
+    }
+
+    /// <summary>Frame steps 1 to 6: clock, input, physics, hooks, routines, animation.</summary>
+    public void BeginFrame(float realDelta)
+    {
+        clock.Advance(realDelta);
+        input.BeginFrame();
+        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 0);
+        RunStarts();
+        for (int i = 0; i < _roots.Count; i++) UpdateTree(_roots[i]);
+        routines.ResumeUpdate();
+        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 1);
+    }
+
+    /// <summary>Frame steps 8 and 9: end-of-frame routines, destroys, a requested scene load.</summary>
+    public void EndFrame()
+    {
+        inEndOfFrame = true;
+        try { routines.ResumeEndOfFrame(); }
+        finally { inEndOfFrame = false; }
+        ProcessDestroys();
+        scenes.ApplyPendingLoad();
+        app.FlushQuit();
+    }
+
+    void SafeSystem(EngineSystem s, int step)
+    {
+        try
+        {
+            if (step == 0) s.PhysicsStep(clock.deltaTime);
+            else s.AnimationStep();
+        }
+        catch (Exception e) { Log.Exception(e, s.GetType().Name); }
+    }
+
+    void RunStarts()
+    {
+        for (int i = 0; i < _pendingStarts.Count; i++)
+        {
+            var c = _pendingStarts[i];
+            if (c._started || !c._live || !c.enabled || c._destroyRequested) continue;
+            c._started = true;
+            try { c.CallStart(); }
+            catch (Exception e) { Log.Exception(e, $"{c.displayName} start"); }
+        }
+        // Components that never started (disabled again before their first frame) keep waiting.
+        int w = 0;
+        for (int i = 0; i < _pendingStarts.Count; i++)
+        {
+            var c = _pendingStarts[i];
+            if (!c._started && !c._destroyed) _pendingStarts[w++] = c;
+        }
+        _pendingStarts.RemoveRange(w, _pendingStarts.Count - w);
+    }
+
+    void UpdateTree(SceneObject o)
+    {
+        if (!o._activeSelf || o._destroyed || o._pending) return;
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c._hasUpdate || !c._live || !c._started || !c.enabled || c._destroyRequested) continue;
+            try { c.CallUpdate(); }
+            catch (Exception e) { Log.Exception(e, $"{c.displayName} update"); }
+            if (!o._activeSelf) return;
+        }
+        var children = o.transform._children;
+        for (int i = 0; i < children.Count; i++) UpdateTree(children[i].sceneObject);
+    }
+
+    // ---- activation ----
+    internal void Activate(Component c)
+    {
+        if (c._destroyRequested) return;
+        if (!c._created)
+        {
+            c._created = true;
+            try { c.CallCreate(); }
+            catch (Exception e) { Log.Exception(e, $"{c.displayName} create"); }
+        }
+        if (c.enabled && !c._live && c._owner != null && c._owner.activeInHierarchy && !c._destroyRequested)
+        {
+            c._live = true;
+            if (!c._started) _pendingStarts.Add(c);
+            try { c.CallEnable(); }
+            catch (Exception e) { Log.Exception(e, $"{c.displayName} enable"); }
+        }
+    }
+
+    internal void Deactivate(Component c)
+    {
+        if (!c._live) return;
+        c._live = false;
+        try { c.CallDisable(); }
+        catch (Exception e) { Log.Exception(e, $"{c.displayName} disable"); }
+    }
+
+    /// <summary>An object became active in the hierarchy: wake every component below it.</summary>
+    internal void ActivateTree(SceneObject o)
+    {
+        if (!o._activeSelf || o._destroyed) return;
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!o.activeInHierarchy) return;
+            Activate(comps[i]);
+        }
+        var ch = o.transform._children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            if (!o.activeInHierarchy) return;
+            ActivateTree(ch[i].sceneObject);
+        }
+    }
+
+    /// <summary>An object became inactive: disable its components and stop their routines.</summary>
+    internal void DeactivateTree(SceneObject o) => DeactivateTree(o, top: true);
+
+    void DeactivateTree(SceneObject o, bool top)
+    {
+        // The top object may just have cleared its own flag; below it, inactive objects were asleep already.
+        if ((!top && !o._activeSelf) || o._destroyed) return;
+        routines.StopAllOn(o);
+        foreach (var c in o._components.ToArray()) Deactivate(c);
+        foreach (var ch in o.transform._children.ToArray()) DeactivateTree(ch.sceneObject, top: false);
+    }
+
+    /// <summary>Puts a freshly built (pending) tree into the scene and wakes it.</summary>
+    internal void Place(SceneObject o, Transform? parent, Transform? worldPose)
+    {
+        SetPending(o, false);
+        if (parent != null)
+        {
+            if (parent.sceneObject._engine != this) throw new InvalidOperationException("the parent is not part of the running scene");
+            o.transform._parent = parent;
+            parent._children.Add(o.transform);
+        }
+        else o.AttachRoot();
+        if (worldPose != null)
+        {
+            o.transform.position = worldPose.position;
+            o.transform.rotation = worldPose.rotation;
+        }
+        if (o.activeInHierarchy) ActivateTree(o);
+    }
+
+    static void SetPending(SceneObject o, bool pending)
+    {
+        o._pending = pending;
+        foreach (var ch in o.transform._children) SetPending(ch.sceneObject, pending);
+    }
+
+    // ---- destroying ----
+    internal void RequestDestroy(EngineObject? o)
+    {
+        if (o == null || o._destroyRequested || o._destroyed) return;
+        if (o is Transform)
+        {
+            Log.Error("a transform cannot be destroyed on its own; destroy its object");
+            return;
+        }
+        if (o is SceneObject so && so._engine == null)
+        {
+            Log.Error($"'{so.name}' is a template object and cannot be destroyed");
+            return;
+        }
+        MarkRequested(o);
+        // Dead at once: nothing of it runs again, although it is removed at the end of the frame.
+        if (o is SceneObject obj) StopRoutinesBelow(obj);
+        else if (o is Component c) routines.StopAll(c);
+        _destroyQueue.Add(o);
+    }
+
+    void StopRoutinesBelow(SceneObject o)
+    {
+        routines.StopAllOn(o);
+        foreach (var ch in o.transform._children) StopRoutinesBelow(ch.sceneObject);
+    }
+
+    static void MarkRequested(EngineObject o)
+    {
+        o._destroyRequested = true;
+        if (o is SceneObject so)
+        {
+            foreach (var c in so._components) c._destroyRequested = true;
+            foreach (var ch in so.transform._children) MarkRequested(ch.sceneObject);
+        }
+    }
+
+    void ProcessDestroys()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            if (o._destroyed) continue;
+            if (o is SceneObject so) DestroyObjectNow(so);
+            else if (o is Component c) DestroyComponentNow(c);
+        }
+        _destroyQueue.Clear();
+    }
+
+    internal void DestroyObjectNow(SceneObject o)
+    {
+        if (o._destroyed) return;
+        MarkRequested(o);
+        TearDown(o);
+        var t = o.transform;
+        if (t._parent != null) { t._parent._children.Remove(t); t._parent = null; }
+        o.DetachRoot();
+    }
+
+    void TearDown(SceneObject o)
+    {
+        routines.StopAllOn(o);
+        foreach (var c in o._components.ToArray())
+        {
+            Deactivate(c);
+            if (c._created && !c._destroyed)
+            {
+                try { c.CallDestroy(); }
+                catch (Exception e) { Log.Exception(e, $"{c.displayName} destroy"); }
+            }
+            c._destroyed = true;
+        }
+        foreach (var ch in o.transform._children.ToArray()) TearDown(ch.sceneObject);
+        o._destroyed = true;
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        routines.StopAll(c);
+        Deactivate(c);
+        if (c._created)
+        {
+            try { c.CallDestroy(); }
+            catch (Exception e) { Log.Exception(e, $"{c.displayName} destroy"); }
+        }
+        c._destroyed = true;
+        c._owner?._components.Remove(c);
+    }
+
+    /// <summary>Destroys every object not kept across loads, at once (scene loads).</summary>
+    internal void DestroyNonPersistent()
+    {
+        foreach (var r in _roots.ToArray())
+            if (!r._persistent) DestroyObjectNow(r);
+    }
+
+    // ---- lookups ----
+    /// <summary>The first component of that type on an active object, in hierarchy order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var f = r.GetComponentInChildren<T>(false);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of that type in the running scenes.</summary>
+    public T[] FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots)
+            if (!r._destroyRequested) r.GetComponentsInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    internal SceneObject? FindObject(string nameOrPath)
+    {
+        int slash = nameOrPath.IndexOf('/');
+        string first = slash < 0 ? nameOrPath : nameOrPath[..slash];
+        foreach (var r in _roots)
+        {
+            var hit = FindByName(r, first, topOnly: slash >= 0);
+            if (hit == null) continue;
+            if (slash < 0) return hit;
+            var t = hit.transform.Find(nameOrPath[(slash + 1)..]);
+            if (t != null && t.sceneObject.activeInHierarchy) return t.sceneObject;
+        }
+        return null;
+    }
+
+    static SceneObject? FindByName(SceneObject o, string name, bool topOnly)
+    {
+        if (!o._activeSelf || o._destroyRequested || o._pending) return null;
+        if (o.name == name) return o;
+        if (topOnly) return null;
+        foreach (var ch in o.transform._children)
+        {
+            var f = FindByName(ch.sceneObject, name, false);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal SceneObject? FindWithTag(string tag) => FindAllWithTag(tag).FirstOrDefault();
+
+    internal SceneObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            if (!o._activeSelf || o._destroyRequested || o._pending) return;
+            if (o.tag == tag) list.Add(o);
+            foreach (var ch in o.transform._children) Walk(ch.sceneObject);
+        }
+        foreach (var r in _roots) Walk(r);
+        return list.ToArray();
+    }
+
+    /// <summary>Tells every active component that the application was paused or resumed.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (app.isPaused == paused) return;
+        app.isPaused = paused;
+        foreach (var c in FindAll<Component>())
+        {
+            if (!c._live) continue;
+            try { c.CallApplicationPause(paused); }
+            catch (Exception e) { Log.Exception(e, $"{c.displayName} pause"); }
+        }
+    }
+
+    internal void AddPendingStart(Component c) => _pendingStarts.Add(c);
+
+    public void Dispose()
+    {
+        if (isDisposed) return;
+        isDisposed = true;
+        foreach (var s in _systems)
+        {
+            try { s.Shutdown(); } catch (Exception e) { Log.Exception(e, s.GetType().Name); }
+        }
+        routines.Clear();
+        _store?.Dispose();
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Platform;
+
+/// <summary>
+/// A facility that takes part in the frame: physics in step 3, tweens, animators and timeline
+/// players in step 6. Systems are created on first use through <see cref="Engine.GetSystem{T}"/>.
+/// </summary>
+public abstract class EngineSystem
+{
+    public Engine engine { get; internal set; } = null!;
+
+    /// <summary>Lower runs first within a step.</summary>
+    public virtual int order => 0;
+
+    protected internal virtual void PhysicsStep(float deltaTime) { }
+    protected internal virtual void AnimationStep() { }
+    /// <summary>Called after a scene load replaced the non-persistent objects.</summary>
+    protected internal virtual void SceneLoaded(string sceneName) { }
+    protected internal virtual void Shutdown() { }
+}

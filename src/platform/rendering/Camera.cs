@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>A view into the scene. The main camera is the first enabled camera tagged "MainCamera".</summary>
+public class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    public bool orthographic;
+    public float fieldOfView = 60f;
+    public float orthographicSize = 5f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    public Color backgroundColor = new(0.55f, 0.75f, 0.95f);
+    public int depth;
+
+    public static Camera? main
+    {
+        get
+        {
+            var e = Engine.Current;
+            if (e == null) return null;
+            foreach (var o in e.FindAllWithTag(MainCameraTag))
+            {
+                var c = o.GetComponent<Camera>();
+                if (c != null && c.enabled) return c;
+            }
+            return null;
+        }
+    }
+
+    public float aspect => (float)Screen.width / Math.Max(1, Screen.height);
+}

@@ -1,0 +1,174 @@
+using YamlDotNet.RepresentationModel;
+
+namespace Platform;
+
+/// <summary>An asynchronous scene load; yield it from a routine to wait until the scene is in.</summary>
+public sealed class SceneLoadOperation : IWaitable
+{
+    internal SceneLoadOperation(string sceneName) => this.sceneName = sceneName;
+
+    public string sceneName { get; }
+    public bool isDone { get; internal set; }
+    /// <summary>0 while the file is read, 0.9 once it is ready to go in, 1 when done.</summary>
+    public float progress { get; internal set; }
+    internal Task<ContentDocument>? _parse;
+}
+
+/// <summary>
+/// Scene names, loading and the active scene. The registry comes from content/game.yaml
+/// ("startScene" and "scenes: {name: path}"); a load replaces every object not kept across
+/// loads, at the end of the frame, so the new scene exists from the next frame.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly Engine _engine;
+    readonly Dictionary<string, string> _registry = new(StringComparer.Ordinal);
+    bool _registryRead;
+    string? _startScene;
+    SceneLoadOperation? _pending;
+
+    internal SceneManager(Engine engine) => _engine = engine;
+
+    public string activeSceneName { get; private set; } = "";
+
+    /// <summary>Raised after a scene has gone in, with its name.</summary>
+    public event Action<string>? sceneLoaded;
+
+    public string? startScene { get { ReadRegistry(); return _startScene; } }
+
+    public IReadOnlyCollection<string> names { get { ReadRegistry(); return _registry.Keys; } }
+
+    public void Register(string name, string contentRelativePath)
+    {
+        ReadRegistry();
+        _registry[name] = contentRelativePath;
+    }
+
+    public bool Exists(string name) { ReadRegistry(); return _registry.ContainsKey(name); }
+
+    /// <summary>Asks for a scene; it goes in at the end of this frame. Unknown names are refused.</summary>
+    public bool Load(string name) => Request(name, async: false) != null;
+
+    /// <summary>Starts reading a scene in the background; it goes in at the end of a later frame.</summary>
+    public SceneLoadOperation? LoadAsync(string name) => Request(name, async: true);
+
+    SceneLoadOperation? Request(string name, bool async)
+    {
+        ReadRegistry();
+        if (!_registry.TryGetValue(name, out var rel))
+        {
+            Log.Error($"cannot load scene '{name}': no such scene in {DisplayPath("game.yaml")}");
+            return null;
+        }
+        if (_pending != null && !_pending.isDone) Log.Info($"scene load '{_pending.sceneName}' replaced by '{name}'");
+        var op = new SceneLoadOperation(name);
+        if (async)
+        {
+            var full = FullPath(rel);
+            var display = DisplayPath(rel);
+            op._parse = Task.Run(() => ContentDocument.Load(full, display));
+        }
+        _pending = op;
+        return op;
+    }
+
+    /// <summary>Builds and puts in a scene at once (start-up, tools and tests).</summary>
+    public void LoadNow(string name)
+    {
+        ReadRegistry();
+        if (!_registry.TryGetValue(name, out var rel))
+            throw new ContentException(DisplayPath("game.yaml"), 0, $"unknown scene '{name}' (known: {string.Join(", ", _registry.Keys)})");
+        Apply(name, ContentDocument.Load(FullPath(rel), DisplayPath(rel)));
+        _pending = null;
+    }
+
+    /// <summary>Frame step 9.</summary>
+    internal void ApplyPendingLoad()
+    {
+        var op = _pending;
+        if (op == null) return;
+        ContentDocument doc;
+        if (op._parse != null)
+        {
+            if (!op._parse.IsCompleted) return;
+            if (op._parse.Exception != null)
+            {
+                _pending = null;
+                throw op._parse.Exception.InnerException ?? op._parse.Exception;
+            }
+            doc = op._parse.Result;
+        }
+        else doc = ContentDocument.Load(FullPath(_registry[op.sceneName]), DisplayPath(_registry[op.sceneName]));
+        _pending = null;
+        Apply(op.sceneName, doc);
+        op.progress = 1f;
+        op.isDone = true;
+    }
+
+    void Apply(string name, ContentDocument doc)
+    {
+        // Build everything first: a broken file must never leave a half-loaded scene behind.
+        var roots = SceneBuilder.BuildScene(doc, _engine, _engine.resources, out var persistent);
+        _engine.DestroyNonPersistent();
+        activeSceneName = name;
+        foreach (var p in persistent) p._persistent = true;
+        foreach (var r in roots)
+        {
+            if (r._destroyRequested) continue;
+            _engine.Place(r, null, null);
+        }
+        foreach (var s in _engine.Systems) s.SceneLoaded(name);
+        sceneLoaded?.Invoke(name);
+    }
+
+    string FullPath(string rel) => Path.Combine(_engine.options.contentRoot, rel);
+    string DisplayPath(string rel) => Path.Combine(Path.GetFileName(Path.TrimEndingDirectorySeparator(_engine.options.contentRoot)), rel).Replace('\\', '/');
+
+    void ReadRegistry()
+    {
+        if (_registryRead) return;
+        _registryRead = true;
+        var file = Path.Combine(_engine.options.contentRoot, "game.yaml");
+        if (!File.Exists(file)) return;
+        var doc = ContentDocument.Load(file, DisplayPath("game.yaml"));
+        foreach (var (k, v) in doc.root.Children)
+        {
+            var key = (k as YamlScalarNode)?.Value;
+            switch (key)
+            {
+                case "startScene":
+                    _startScene = (v as YamlScalarNode)?.Value ?? throw doc.Error(v, "expected a scene name");
+                    break;
+                case "scenes":
+                    if (v is not YamlMappingNode m) throw doc.Error(v, "expected a mapping of scene name: file");
+                    foreach (var (sn, sp) in m.Children)
+                    {
+                        var sceneName = (sn as YamlScalarNode)?.Value ?? throw doc.Error(sn, "expected a scene name");
+                        var path = (sp as YamlScalarNode)?.Value ?? throw doc.Error(sp, "expected a file path");
+                        if (!File.Exists(FullPath(path))) throw doc.Error(sp, $"scene file '{path}' does not exist");
+                        _registry[sceneName] = path;
+                    }
+                    break;
+                default:
+                    throw doc.Error(k, $"unknown key '{key}' (expected startScene, scenes)");
+            }
+        }
+        if (_startScene != null && !_registry.ContainsKey(_startScene))
+            throw new ContentException(DisplayPath("game.yaml"), 0, $"the start scene '{_startScene}' is not among the scenes");
+    }
+}
+
+/// <summary>Static access to scene loading and lookups.</summary>
+public static class Scenes
+{
+    public static string activeSceneName => Engine.Current?.scenes.activeSceneName ?? "";
+    public static bool Load(string name) => Engine.Require().scenes.Load(name);
+    public static SceneLoadOperation? LoadAsync(string name) => Engine.Require().scenes.LoadAsync(name);
+    public static bool Exists(string name) => Engine.Current?.scenes.Exists(name) ?? false;
+
+    /// <summary>The first component of that type on an active object, in hierarchy order.</summary>
+    public static T? FindFirst<T>() where T : class => Engine.Current?.FindFirst<T>();
+
+    /// <summary>All components of that type, by default including those on inactive objects.</summary>
+    public static T[] FindAll<T>(bool includeInactive = true) where T : class => Engine.Current?.FindAll<T>(includeInactive) ?? Array.Empty<T>();
+}
