@@ -12,6 +12,7 @@ public sealed class SceneLoadOperation : IWaitable
     /// <summary>0 while the file is read, 0.9 once it is ready to go in, 1 when done.</summary>
     public float progress { get; internal set; }
     internal Task<ContentDocument>? _parse;
+    internal int _requestFrame;
 }
 
 /// <summary>
@@ -49,7 +50,7 @@ public sealed class SceneManager
     /// <summary>Asks for a scene; it goes in at the end of this frame. Unknown names are refused.</summary>
     public bool Load(string name) => Request(name, async: false) != null;
 
-    /// <summary>Starts reading a scene in the background; it goes in at the end of a later frame.</summary>
+    /// <summary>Starts reading a scene in the background; it goes in at the end of the next frame.</summary>
     public SceneLoadOperation? LoadAsync(string name) => Request(name, async: true);
 
     SceneLoadOperation? Request(string name, bool async)
@@ -61,7 +62,7 @@ public sealed class SceneManager
             return null;
         }
         if (_pending != null && !_pending.isDone) Log.Info($"scene load '{_pending.sceneName}' replaced by '{name}'");
-        var op = new SceneLoadOperation(name);
+        var op = new SceneLoadOperation(name) { _requestFrame = _engine.clock.frameCount };
         if (async)
         {
             var full = FullPath(rel);
@@ -90,7 +91,12 @@ public sealed class SceneManager
         ContentDocument doc;
         if (op._parse != null)
         {
-            if (!op._parse.IsCompleted) return;
+            // The file is read in the background and goes in at the end of the next frame;
+            // content files are small, so waiting for a slow read then costs little and keeps
+            // the order of frames the same on every machine.
+            if (op._requestFrame == _engine.clock.frameCount) { op.progress = op._parse.IsCompleted ? 0.9f : 0.5f; return; }
+            try { op._parse.Wait(); }
+            catch (AggregateException) { }
             if (op._parse.Exception != null)
             {
                 _pending = null;
