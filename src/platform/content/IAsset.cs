@@ -9,3 +9,19 @@ public interface IAsset
     /// <summary>The path it was loaded by, relative to the resources folder.</summary>
     string assetPath { get; }
 }
+
+/// <summary>
+/// An asset written as a YAML file whose top mapping holds its settings by field name (plain
+/// records, lists, nested assets by path, kinds chosen with "type: Name"). Any class deriving
+/// from this can be loaded by path without registering a reader.
+/// </summary>
+public abstract class YamlAsset : IAsset
+{
+    public string assetPath { get; internal set; } = "";
+
+    /// <summary>Called once after the fields were read; check the values here and throw a
+    /// <see cref="FormatException"/> with a clear message when something does not fit.</summary>
+    protected virtual void OnLoaded() { }
+
+    internal void CallLoaded() => OnLoaded();
+}

@@ -49,11 +49,27 @@ public sealed class ResourceLibrary
         if (path.Length == 0 || path.Split('/').Any(p => p == ".." || p == ".")) return null;
         if (_cache.TryGetValue((type, path), out var cached)) return cached;
         var kind = _readers.Keys.FirstOrDefault(k => type.IsAssignableFrom(k) && k == type) ?? _readers.Keys.FirstOrDefault(type.IsAssignableFrom);
+        if (kind == null && typeof(YamlAsset).IsAssignableFrom(type) && !type.IsAbstract) kind = type;
         if (kind == null) return null;
-        var (extensions, reader) = _readers[kind];
+        var (extensions, reader) = _readers.TryGetValue(kind, out var r) ? r : (new[] { ".yaml", ".yml" }, (AssetReader)null!);
         var file = FindFile(path, extensions);
         object? result = null;
         if (file != null)
+        {
+            try { result = Read(kind, type, path, file, reader); }
+            catch
+            {
+                _cache.Remove((type, path));
+                throw;
+            }
+        }
+        _cache[(type, path)] = result;
+        return result;
+    }
+
+    object? Read(Type kind, Type type, string path, string file, AssetReader? reader)
+    {
+        object? result;
         {
             var display = Path.Combine(displayRoot, Path.GetRelativePath(root, file)).Replace('\\', '/');
             if (kind == typeof(Template))
@@ -62,9 +78,18 @@ public sealed class ResourceLibrary
                 var doc = ContentDocument.Load(file, display);
                 result = new Template(path, SceneBuilder.BuildTemplate(doc, this));
             }
-            else result = reader(file, path);
+            else if (typeof(YamlAsset).IsAssignableFrom(kind) && reader == null)
+            {
+                _cache[(type, path)] = null;
+                var doc = ContentDocument.Load(file, display);
+                var asset = (YamlAsset)SceneBuilder.BuildRecord(doc, kind, this);
+                asset.assetPath = path;
+                try { asset.CallLoaded(); }
+                catch (FormatException e) { throw new ContentException(display, 0, e.Message, e); }
+                result = asset;
+            }
+            else result = reader!(file, path);
         }
-        _cache[(type, path)] = result;
         return result;
     }
 

@@ -59,6 +59,13 @@ public sealed class SceneBuilder
         return root;
     }
 
+    /// <summary>Reads a whole file as one record of the given type (assets written in YAML).</summary>
+    public static object BuildRecord(ContentDocument doc, Type type, ResourceLibrary resources)
+    {
+        var b = new SceneBuilder(doc, null, resources);
+        return b.ReadRecord(doc.root, type);
+    }
+
     void Finish()
     {
         foreach (var (target, node, skip) in _fieldWork) ApplyFields(target, node, skip);
