@@ -1,0 +1,80 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+using Platform;
+
+namespace Nature.Bench;
+
+/// <summary>
+/// Headless frame benchmark: a scene of a few thousand objects with every-frame hooks and running
+/// routines. Prints frames per second and bytes allocated per frame once the scene is warm.
+/// Usage: nature-bench [objects] [frames]
+/// </summary>
+public static class Program
+{
+    sealed class Bobber : Component
+    {
+        public float phase;
+        protected override void OnUpdate()
+        {
+            var p = transform.localPosition;
+            p.Y = MathF.Sin(Clock.time + phase) * 0.25f;
+            transform.localPosition = p;
+        }
+    }
+
+    sealed class Ticker : Component
+    {
+        public int ticks;
+        static readonly SecondsWait HalfSecond = Wait.Seconds(0.5f);
+
+        protected override void OnStart() => StartRoutine(Loop());
+
+        IEnumerator Loop()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+                yield return HalfSecond;
+                yield return Wait.EndOfFrame;
+            }
+        }
+    }
+
+    public static int Main(string[] args)
+    {
+        int objects = args.Length > 0 ? int.Parse(args[0]) : 3000;
+        int frames = args.Length > 1 ? int.Parse(args[1]) : 3000;
+        Log.minimumLevel = LogLevel.Warning;
+
+        using var host = new HeadlessHost(contentRoot: Path.GetTempPath());
+        var rng = new Random(7);
+        for (int i = 0; i < objects; i++)
+        {
+            var parent = new SceneObject("group " + i);
+            parent.transform.position = new Vector3(rng.NextSingle() * 20 - 10, 0, rng.NextSingle() * 20);
+            parent.AddComponent<MeshRenderer>();
+            parent.AddComponent<Bobber>().phase = i * 0.1f;
+            if (i % 3 == 0) parent.AddComponent<Ticker>();
+            var child = new SceneObject("leaf " + i);
+            child.transform.SetParent(parent.transform, false);
+            child.AddComponent<Bobber>().phase = i * 0.2f;
+        }
+
+        host.StepFrames(300); // warm up: starts, routines settle, tiering
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gcBefore = GC.CollectionCount(0);
+        var sw = Stopwatch.StartNew();
+        host.StepFrames(frames);
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        double fps = frames / sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"objects: {objects * 2} ({objects} with children), routines: {(objects + 2) / 3}");
+        Console.WriteLine($"frames: {frames}, {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {fps:0} frames per second");
+        Console.WriteLine($"allocated: {(double)allocated / frames:0.0} bytes per frame, gen0 collections: {GC.CollectionCount(0) - gcBefore}");
+        return 0;
+    }
+}
