@@ -69,28 +69,24 @@ public sealed class ResourceLibrary
 
     object? Read(Type kind, Type type, string path, string file, AssetReader? reader)
     {
-        object? result;
+        var display = Path.Combine(displayRoot, Path.GetRelativePath(root, file)).Replace('\\', '/');
+        if (kind == typeof(Template))
         {
-            var display = Path.Combine(displayRoot, Path.GetRelativePath(root, file)).Replace('\\', '/');
-            if (kind == typeof(Template))
-            {
-                _cache[(type, path)] = null; // guards against a template that contains itself
-                var doc = ContentDocument.Load(file, display);
-                result = new Template(path, SceneBuilder.BuildTemplate(doc, this));
-            }
-            else if (typeof(YamlAsset).IsAssignableFrom(kind) && reader == null)
-            {
-                _cache[(type, path)] = null;
-                var doc = ContentDocument.Load(file, display);
-                var asset = (YamlAsset)SceneBuilder.BuildRecord(doc, kind, this);
-                asset.assetPath = path;
-                try { asset.CallLoaded(); }
-                catch (FormatException e) { throw new ContentException(display, 0, e.Message, e); }
-                result = asset;
-            }
-            else result = reader!(file, path);
+            _cache[(type, path)] = null; // guards against a template that contains itself
+            var doc = ContentDocument.Load(file, display);
+            return new Template(path, SceneBuilder.BuildTemplate(doc, this));
         }
-        return result;
+        if (typeof(YamlAsset).IsAssignableFrom(kind) && reader == null)
+        {
+            _cache[(type, path)] = null;
+            var doc = ContentDocument.Load(file, display);
+            var asset = (YamlAsset)SceneBuilder.BuildRecord(doc, kind, this);
+            asset.assetPath = path;
+            try { asset.CallLoaded(); }
+            catch (FormatException e) { throw new ContentException(display, 0, e.Message, e); }
+            return asset;
+        }
+        return reader!(file, path);
     }
 
     public bool Exists<T>(string path) where T : class => Load(typeof(T), path) != null;

@@ -12,6 +12,7 @@ public abstract class Component : EngineObject
     internal SceneObject? _owner;
     internal bool _created, _started, _live;
     internal bool _hasUpdate;
+    internal int _routines;     // routines started on this component that the scheduler still holds
 
     public SceneObject sceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
     public Transform transform => sceneObject.transform;

@@ -50,6 +50,7 @@ internal sealed class RoutineScheduler(Engine engine)
             return r;
         }
         _routines.Add(r);
+        owner._routines++;
         Advance(r);
         return r;
     }
@@ -70,6 +71,9 @@ internal sealed class RoutineScheduler(Engine engine)
 
     public void StopAllOn(SceneObject o)
     {
+        bool any = false;
+        foreach (var c in o._components) any |= c._routines > 0;
+        if (!any) return;
         foreach (var r in _routines)
             if (r.owner._owner == o) r.isRunning = false;
     }
@@ -202,13 +206,14 @@ internal sealed class RoutineScheduler(Engine engine)
         {
             var r = _routines[i];
             if (r.isRunning) _routines[w++] = r;
+            else r.owner._routines--;
         }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
     }
 
     public void Clear()
     {
-        foreach (var r in _routines) r.isRunning = false;
+        foreach (var r in _routines) { r.isRunning = false; r.owner._routines--; }
         _routines.Clear();
     }
 }
