@@ -1,0 +1,54 @@
+using System.Globalization;
+
+namespace Nature.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public string? dataDir;
+    public string? scene;
+    public bool headless;
+    /// <summary>Frames to run before exiting; null runs until the game quits or the window closes.</summary>
+    public int? frames;
+    public string? screenshot;
+    public int windowWidth = 540;
+    public int windowHeight = 960;
+    public bool verbose;
+    public bool help;
+
+    /// <summary>
+    /// Every option the game takes. Adding one is a field above, a line here and its handling
+    /// in <see cref="NatureApp"/>.
+    /// </summary>
+    public static readonly OptionParser<LaunchOptions> Parser = new OptionParser<LaunchOptions>()
+        .Value("--data-dir", "DIR", "folder for saves, caches and logs (default: $XDG_DATA_HOME/nature-story or ~/.local/share/nature-story)", (o, v) => o.dataDir = v)
+        .Value("--scene", "NAME", "start in this scene instead of the game's start scene", (o, v) => o.scene = v)
+        .Flag("--headless", "run without a window, stepping 1/60 s per frame", o => o.headless = true)
+        .Value("--frames", "N", "run N frames, then exit", (o, v) => o.frames = PositiveInt(v))
+        .Value("--screenshot", "FILE", "save the last frame as a PNG file (needs the window)", (o, v) => o.screenshot = v)
+        .Value("--window-size", "WxH", "initial window size in pixels (default 540x960)", (o, v) => (o.windowWidth, o.windowHeight) = Size(v))
+        .Flag("--verbose", "also write info lines of the log to stderr", o => o.verbose = true)
+        .Flag("--help", "show this text and exit", o => o.help = true);
+
+    public const string Summary = "Nature Story: a story game for phones, played on the desktop (the mouse is the finger, Escape is back).";
+
+    public static string Usage() => Parser.Usage("nature", Summary);
+
+    static int PositiveInt(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            throw new FormatException("expected a whole number of at least 1");
+        return n;
+    }
+
+    static (int, int) Size(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
+            w >= 64 && h >= 64 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new FormatException("expected WIDTHxHEIGHT in pixels, e.g. 540x960");
+    }
+}

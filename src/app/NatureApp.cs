@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Reflection;
+using Platform;
+using Platform.Raylib;
+
+namespace Nature.App;
+
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    /// <summary>Something unexpected went wrong (the log has the details).</summary>
+    public const int Failure = 1;
+    /// <summary>The command line or the surroundings (content folder, data folder) cannot be used.</summary>
+    public const int Usage = 2;
+    /// <summary>A content file is broken; the message names the file and line.</summary>
+    public const int Content = 3;
+}
+
+/// <summary>
+/// The game's start: reads the command line, sets up the log and the data folder, finds the
+/// content, creates the engine, loads the first scene and runs it in a window or headless.
+/// </summary>
+public static class NatureApp
+{
+    /// <summary>The assemblies whose components the content names, loaded before any scene is read.</summary>
+    static readonly string[] GameAssemblies = { "Game" };
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error, HeadlessHost.FindContentRoot);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string?> findContentRoot)
+    {
+        LaunchOptions options;
+        try { options = LaunchOptions.Parser.Parse(args); }
+        catch (CommandLineException e)
+        {
+            stderr.WriteLine($"nature: {e.Message}");
+            stderr.Write(LaunchOptions.Usage());
+            return ExitCodes.Usage;
+        }
+        if (options.help)
+        {
+            stdout.Write(LaunchOptions.Usage());
+            return ExitCodes.Ok;
+        }
+        if (options.headless && options.screenshot != null)
+        {
+            stderr.WriteLine("nature: --screenshot needs the window; it cannot be used with --headless");
+            return ExitCodes.Usage;
+        }
+
+        var dataDir = Path.GetFullPath(options.dataDir ?? DataDirectory.Default());
+        FileLogSink fileLog;
+        try { fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "nature.log")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"nature: cannot use the data folder {dataDir}: {e.Message}");
+            return ExitCodes.Usage;
+        }
+
+        var minStderr = options.verbose ? LogLevel.Info : LogLevel.Warning;
+        Action<LogEntry> toStderr = entry =>
+        {
+            if (entry.level < minStderr) return;
+            lock (stderr) stderr.WriteLine(Log.Format(entry));
+        };
+        var stderrSink = Log.AddSink(toStderr);
+        try
+        {
+            return RunGame(options, dataDir, stderr, findContentRoot, detachStderr: stderrSink.Dispose);
+        }
+        finally
+        {
+            stderrSink.Dispose();
+            fileLog.Dispose();
+        }
+    }
+
+    static int RunGame(LaunchOptions options, string dataDir, TextWriter stderr, Func<string?> findContentRoot, Action detachStderr)
+    {
+        var version = VersionText();
+        Log.Info($"Nature Story {version} starting ({(options.headless ? "headless" : "window")}), data folder {dataDir}");
+
+        var contentRoot = findContentRoot();
+        if (contentRoot == null)
+        {
+            Log.Error($"no content folder found: looked for content/game.yaml above {Directory.GetCurrentDirectory()} and {AppContext.BaseDirectory}");
+            return ExitCodes.Usage;
+        }
+        LoadGameAssemblies();
+
+        Engine? engine = null;
+        DesktopHost? host = null;
+        using var stop = new StopOnCancel();
+        try
+        {
+            engine = new Engine(new EngineOptions
+            {
+                contentRoot = contentRoot,
+                dataDir = dataDir,
+                version = version,
+                hasWindow = !options.headless,
+            });
+            if (!options.headless)
+            {
+                host = new DesktopHost(engine, new DesktopHostOptions
+                {
+                    windowWidth = options.windowWidth,
+                    windowHeight = options.windowHeight,
+                });
+            }
+
+            var scene = options.scene ?? engine.scenes.startScene
+                ?? throw new ContentException("content/game.yaml", 0, "no startScene is given and no --scene was asked for");
+            engine.scenes.LoadNow(scene);
+            Log.Info($"scene '{scene}' loaded");
+
+            if (host != null)
+            {
+                while (!host.shouldStop && !stop.requested && (options.frames == null || host.framesRun < options.frames)) host.RunFrame();
+                if (options.screenshot != null) host.SaveScreenshot(options.screenshot);
+            }
+            else RunHeadless(engine, options.frames, stop);
+
+            return engine.app.quitRequested ? engine.app.exitCode : ExitCodes.Ok;
+        }
+        catch (Exception e) when (FindContentError(e) is { } content)
+        {
+            // Never carry on with a half-loaded scene: say which file and line, and stop.
+            detachStderr();
+            Log.Error(content.Message);
+            stderr.WriteLine($"nature: {content.Message}");
+            return ExitCodes.Content;
+        }
+        catch (WindowUnavailableException e)
+        {
+            Log.Error($"{e.Message}; run with --headless to play without a window");
+            return ExitCodes.Failure;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "the game stopped");
+            return ExitCodes.Failure;
+        }
+        finally
+        {
+            engine?.Dispose();
+            host?.Dispose();
+        }
+    }
+
+    /// <summary>Steps 1/60 s per frame: as fast as it goes for a fixed count, else at real time until the game quits.</summary>
+    static void RunHeadless(Engine engine, int? frames, StopOnCancel stop)
+    {
+        var clock = Stopwatch.StartNew();
+        for (long frame = 0; frames == null || frame < frames; frame++)
+        {
+            engine.Frame(HeadlessHost.DefaultDelta);
+            if (engine.app.quitRequested || stop.requested) return;
+            if (frames != null) continue;
+            var due = TimeSpan.FromSeconds((frame + 1) * (double)HeadlessHost.DefaultDelta);
+            var ahead = due - clock.Elapsed;
+            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+        }
+    }
+
+    /// <summary>The content error behind an exception, if it is one (possibly wrapped).</summary>
+    static ContentException? FindContentError(Exception? e) => e switch
+    {
+        null => null,
+        ContentException c => c,
+        AggregateException a => a.InnerExceptions.Select(FindContentError).FirstOrDefault(c => c != null),
+        _ => FindContentError(e.InnerException),
+    };
+
+    /// <summary>The version of the game, from the program's informational version without build metadata.</summary>
+    public static string VersionText()
+    {
+        var info = Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                   ?? typeof(NatureApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                   ?? "0.0.0";
+        int plus = info.IndexOf('+');
+        return plus > 0 ? info[..plus] : info;
+    }
+
+    static void LoadGameAssemblies()
+    {
+        foreach (var name in GameAssemblies)
+        {
+            try { Assembly.Load(new AssemblyName(name)); }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                Log.Warning($"game assembly {name} not loaded: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Ctrl+C asks the game to stop at the end of the frame instead of killing it mid-save.</summary>
+    sealed class StopOnCancel : IDisposable
+    {
+        volatile bool _requested;
+
+        public StopOnCancel() => Console.CancelKeyPress += OnCancel;
+
+        public bool requested => _requested;
+
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            if (_requested) return; // a second Ctrl+C ends the process at once
+            e.Cancel = true;
+            _requested = true;
+        }
+
+        public void Dispose() => Console.CancelKeyPress -= OnCancel;
+    }
+}

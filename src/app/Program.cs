@@ -1,0 +1,6 @@
+namespace Nature.App;
+
+public static class Program
+{
+    public static int Main(string[] args) => NatureApp.Run(args);
+}

@@ -1,0 +1,325 @@
+using System.Numerics;
+
+namespace Platform.Raylib;
+
+using Raylib_cs;
+
+/// <summary>How the desktop window starts.</summary>
+public sealed class DesktopHostOptions
+{
+    public string title = "Nature Story";
+    /// <summary>Initial window size in pixels; the logical screen is letterboxed into it.</summary>
+    public int windowWidth = 540;
+    public int windowHeight = 960;
+    public bool resizable = true;
+    public int targetFps = 60;
+    /// <summary>Colour of the bars beside or above the logical screen.</summary>
+    public Platform.Color barColor = Platform.Color.black;
+    /// <summary>False keeps the audio device closed (tools, screenshots).</summary>
+    public bool openAudio = true;
+}
+
+/// <summary>The window could not be opened (no display, no OpenGL 3.3).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// Runs an engine in a desktop window that stands in for a phone: the logical screen (the
+/// engine's screen size, 540 x 960 by default) is drawn into a render texture by the draw
+/// passes and shown letterboxed at any window size. The left mouse button is the finger,
+/// Escape is the back key, closing the window quits, and losing focus or minimising pauses
+/// the application. Only one host can be open at a time.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    // Straight alpha for colour, but coverage that only ever adds up for the alpha channel,
+    // so the logical screen stays opaque where text and see-through shapes were blended.
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    static DesktopHost? _open;
+
+    readonly List<(int order, IDrawPass pass, bool failed)> _passes = new();
+    readonly DrawContext _context;
+    readonly RenderTexture2D _target;
+    readonly Raylib_cs.Color _barColor;
+    Letterbox _letterbox;
+    bool _pointerHeld;
+    bool _everFocused;
+    bool _paused;
+    bool _disposed;
+    string? _windowImagePath;
+
+    public DesktopHost(Engine engine, DesktopHostOptions? options = null)
+    {
+        if (_open != null) throw new InvalidOperationException("a desktop window is already open");
+        this.engine = engine;
+        this.options = options ?? new DesktopHostOptions();
+        logicalWidth = Math.Max(1, engine.options.screenWidth);
+        logicalHeight = Math.Max(1, engine.options.screenHeight);
+        _barColor = RaylibSpace.ToRaylib(this.options.barColor);
+
+        var displayProblem = DisplayCheck.Problem();
+        if (displayProblem != null) throw new WindowUnavailableException($"could not open a window: {displayProblem}");
+        RaylibLog.Attach();
+        if (this.options.resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(1, this.options.windowWidth), Math.Max(1, this.options.windowHeight), this.options.title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("could not open a window (is there a display with OpenGL 3.3?)");
+        _open = this;
+
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(Math.Min(logicalWidth, 135), Math.Min(logicalHeight, 240));
+            Raylib.SetTargetFPS(this.options.targetFps);
+            _target = Raylib.LoadRenderTexture(logicalWidth, logicalHeight);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+
+            text = TextRenderer.Load();
+            _context = new DrawContext(this, engine, logicalWidth, logicalHeight, text);
+            scenePass = new ScenePass();
+            labelPass = new LabelPass();
+            AddPass(scenePass);
+            AddPass(labelPass);
+
+            engine.input.SetScreenSize(logicalWidth, logicalHeight);
+            _letterbox = Letterbox.Fit(logicalWidth, logicalHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (this.options.openAudio) audioAvailable = OpenAudio();
+            Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, logical screen {logicalWidth}x{logicalHeight}, audio {(audioAvailable ? "on" : "off")}");
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public Engine engine { get; }
+    public DesktopHostOptions options { get; }
+    public int logicalWidth { get; }
+    public int logicalHeight { get; }
+    /// <summary>True when an audio device was opened; without one the game carries on silently.</summary>
+    public bool audioAvailable { get; }
+    public TextRenderer text { get; } = null!;
+    public ScenePass scenePass { get; } = null!;
+    public LabelPass labelPass { get; } = null!;
+    /// <summary>Where the logical screen sits in the window this frame.</summary>
+    public Letterbox letterbox => _letterbox;
+    public int framesRun { get; private set; }
+
+    /// <summary>The player closed the window.</summary>
+    public bool closeRequested => !_disposed && Raylib.WindowShouldClose();
+
+    /// <summary>The window was closed or the game asked to quit.</summary>
+    public bool shouldStop => _disposed || closeRequested || engine.app.quitRequested;
+
+    // ---- draw passes ----
+    /// <summary>Adds a pass; passes of equal order draw in the order they were added.</summary>
+    public void AddPass(IDrawPass pass)
+    {
+        int order = pass.order;
+        int at = _passes.Count;
+        while (at > 0 && _passes[at - 1].order > order) at--;
+        _passes.Insert(at, (order, pass, false));
+    }
+
+    /// <summary>Takes a pass out (it is not disposed).</summary>
+    public bool RemovePass(IDrawPass pass)
+    {
+        for (int i = 0; i < _passes.Count; i++)
+        {
+            if (!ReferenceEquals(_passes[i].pass, pass)) continue;
+            _passes.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
+    // ---- running ----
+    /// <summary>Runs frames until the window closes, the game quits or <paramref name="maxFrames"/> (if above 0) have run.</summary>
+    public void Run(int maxFrames = 0)
+    {
+        while (!shouldStop && (maxFrames <= 0 || framesRun < maxFrames)) RunFrame();
+    }
+
+    /// <summary>
+    /// One frame: window state and input, engine frame steps 1-6, the draw passes into the
+    /// logical screen, steps 8-9, then the letterboxed picture to the window.
+    /// </summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        UpdateWindowState();
+        ReadInput();
+        engine.BeginFrame(Raylib.GetFrameTime());
+        DrawLogicalScreen();
+        engine.EndFrame();
+        Present();
+        framesRun++;
+    }
+
+    void UpdateWindowState()
+    {
+        _letterbox = Letterbox.Fit(logicalWidth, logicalHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) _everFocused = true;
+        // A window that never had focus (a virtual screen with no window manager) is not paused.
+        bool paused = Raylib.IsWindowMinimized() || (_everFocused && !focused);
+        if (paused == _paused) return;
+        _paused = paused;
+        if (paused && _pointerHeld)
+        {
+            // The finger leaves the glass when the app goes to the background.
+            _pointerHeld = false;
+            engine.input.PointerUp(engine.input.pointerPosition);
+        }
+        Log.Info(paused ? "application paused (window in the background)" : "application resumed");
+        engine.SetApplicationPaused(paused);
+    }
+
+    void ReadInput()
+    {
+        var input = engine.input;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        var mouse = Raylib.GetMousePosition();
+        if (!_pointerHeld)
+        {
+            // A press on the bars is off the phone's screen.
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && _letterbox.Contains(mouse))
+            {
+                _pointerHeld = true;
+                input.PointerDown(_letterbox.ClampToScreen(_letterbox.WindowToLogical(mouse)));
+            }
+            return;
+        }
+        var p = _letterbox.ClampToScreen(_letterbox.WindowToLogical(mouse));
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.PointerMove(p);
+        else
+        {
+            _pointerHeld = false;
+            input.PointerUp(p);
+        }
+    }
+
+    void DrawLogicalScreen()
+    {
+        Raylib.BeginTextureMode(_target);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        try
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            for (int i = 0; i < _passes.Count; i++)
+            {
+                var (order, pass, failed) = _passes[i];
+                try { pass.Draw(_context); }
+                catch (Exception e)
+                {
+                    // Reported once; a broken layer must not flood the log sixty times a second.
+                    if (!failed)
+                    {
+                        Log.Exception(e, $"draw pass {pass.GetType().Name}");
+                        _passes[i] = (order, pass, true);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+    }
+
+    void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(_barColor);
+        if (_letterbox.isVisible)
+        {
+            // Render textures are stored upside down; a negative source height flips them back.
+            var source = new Rectangle(0, 0, logicalWidth, -logicalHeight);
+            var dest = new Rectangle(_letterbox.x, _letterbox.y, _letterbox.width, _letterbox.height);
+            Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+        if (_windowImagePath != null)
+        {
+            var path = _windowImagePath;
+            _windowImagePath = null;
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try { Export(image, path); }
+            finally { Raylib.UnloadImage(image); }
+        }
+        Raylib.EndDrawing();
+    }
+
+    // ---- pictures ----
+    /// <summary>Saves the last drawn logical screen (not the window) as a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Export(image, path);
+        }
+        finally { Raylib.UnloadImage(image); }
+        Log.Info($"screenshot saved to {path}");
+    }
+
+    /// <summary>Saves the whole window, bars included, as it is shown at the end of the next frame.</summary>
+    public void CaptureWindowOnNextFrame(string path) => _windowImagePath = path;
+
+    static void Export(Image image, string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (!Raylib.ExportImage(image, full)) throw new IOException($"could not write the picture {path}");
+    }
+
+    /// <summary>Resizes the window (the logical screen is letterboxed into the new size from the next frame).</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+    }
+
+    // ---- audio ----
+    static bool OpenAudio()
+    {
+        try
+        {
+            AlsaQuiet.Apply();
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"audio device failed to open: {e.Message}");
+        }
+        Log.Warning("no audio device; the game runs without sound");
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        for (int i = _passes.Count - 1; i >= 0; i--)
+        {
+            if (_passes[i].pass is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Exception(e, $"disposing {_passes[i].pass.GetType().Name}"); }
+        }
+        _passes.Clear();
+        text?.Dispose();
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (audioAvailable) Raylib.CloseAudioDevice();
+        if (_open == this)
+        {
+            Raylib.CloseWindow();
+            _open = null;
+        }
+    }
+}
