@@ -379,7 +379,52 @@ public sealed class Engine : IDisposable
         return null;
     }
 
-    internal SceneObject? FindWithTag(string tag) => FindAllWithTag(tag).FirstOrDefault();
+    internal SceneObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var f = FirstWithTag(_roots[i], tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    static SceneObject? FirstWithTag(SceneObject o, string tag)
+    {
+        if (!o._activeSelf || o._destroyRequested || o._pending) return null;
+        if (o.tag == tag) return o;
+        var ch = o.transform._children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var f = FirstWithTag(ch[i].sceneObject, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>The first enabled camera on an active object tagged "MainCamera"; no garbage.</summary>
+    public Camera? FindMainCamera()
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var f = MainCameraIn(_roots[i]);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    static Camera? MainCameraIn(SceneObject o)
+    {
+        if (!o._activeSelf || o._destroyRequested || o._pending) return null;
+        if (o.tag == Camera.MainCameraTag && o.GetComponent<Camera>() is { enabled: true } c) return c;
+        var ch = o.transform._children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var f = MainCameraIn(ch[i].sceneObject);
+            if (f != null) return f;
+        }
+        return null;
+    }
 
     internal SceneObject[] FindAllWithTag(string tag)
     {

@@ -10,28 +10,35 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultDelta = 1f / 60f;
 
-    readonly LogCapture _log = new();
+    readonly LogCapture? _log;
     readonly FileLogSink? _fileLog;
 
     public Engine engine { get; }
 
     public HeadlessHost(string? contentRoot = null, string? dataDir = null, int width = 540, int height = 960, bool writeLogFile = false)
-    {
-        var data = dataDir ?? Path.Combine(Path.GetTempPath(), "nature-headless-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        if (writeLogFile) _fileLog = new FileLogSink(Path.Combine(data, "logs", "nature.log"));
-        engine = new Engine(new EngineOptions
+        : this(new EngineOptions
         {
             contentRoot = contentRoot ?? FindContentRoot() ?? "content",
-            dataDir = data,
+            dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "nature-headless-" + Guid.NewGuid().ToString("N")),
             screenWidth = width,
             screenHeight = height,
             version = typeof(HeadlessHost).Assembly.GetName().Version?.ToString() ?? "0.0.0",
-        });
+        }, captureLog: true, writeLogFile: writeLogFile)
+    {
+    }
+
+    /// <summary>A host over given options; long runs (the app, tools) leave the capture off.</summary>
+    public HeadlessHost(EngineOptions options, bool captureLog, bool writeLogFile = false)
+    {
+        Directory.CreateDirectory(options.dataDir);
+        if (captureLog) _log = new LogCapture();
+        if (writeLogFile) _fileLog = new FileLogSink(Path.Combine(options.dataDir, "logs", "nature.log"));
+        engine = new Engine(options);
     }
 
     public string dataDir => engine.options.dataDir;
-    public LogCapture log => _log;
+    /// <summary>The lines logged since the host started (when the capture is on).</summary>
+    public LogCapture log => _log ?? throw new InvalidOperationException("this host does not capture the log");
     public int frame => engine.clock.frameCount;
 
     /// <summary>Finds the repository's content folder by walking up from the current and base folders.</summary>
@@ -95,6 +102,6 @@ public sealed class HeadlessHost : IDisposable
     {
         engine.Dispose();
         _fileLog?.Dispose();
-        _log.Dispose();
+        _log?.Dispose();
     }
 }

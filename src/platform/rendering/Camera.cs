@@ -15,20 +15,7 @@ public class Camera : Component
     public Color backgroundColor = new(0.55f, 0.75f, 0.95f);
     public int depth;
 
-    public static Camera? main
-    {
-        get
-        {
-            var e = Engine.Current;
-            if (e == null) return null;
-            foreach (var o in e.FindAllWithTag(MainCameraTag))
-            {
-                var c = o.GetComponent<Camera>();
-                if (c != null && c.enabled) return c;
-            }
-            return null;
-        }
-    }
+    public static Camera? main => Engine.Current?.FindMainCamera();
 
     public float aspect => (float)Screen.width / Math.Max(1, Screen.height);
 }

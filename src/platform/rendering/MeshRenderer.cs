@@ -10,7 +10,12 @@ public enum MeshShape
     Cone = 5,
 }
 
-/// <summary>Draws a simple lit shape of unit size, scaled by the object's transform.</summary>
+/// <summary>
+/// Draws a simple lit shape of unit size, scaled by the object's transform. Sizes before
+/// scaling: box 1 on each side; sphere diameter 1; cylinder diameter 1 and height 1; plane
+/// 1 x 1 facing up (seen from above only); cone height 1 with its base at y -0.5; capsule
+/// diameter 1 and height 2. All are centred on the object.
+/// </summary>
 public class MeshRenderer : Component
 {
     public MeshShape shape = MeshShape.Box;
