@@ -42,7 +42,7 @@ public sealed class FullScreenAd
         title = (testAd ? "Test Ad" : "Advertisement") + (kind == FullScreenAdKind.Rewarded ? " · Rewarded" : "");
         body = kind == FullScreenAdKind.Rewarded
             ? "Watch to the end to earn your reward."
-            : "A short break. The game goes on when you close this.";
+            : "A short break.\nThe game goes on when you close this.";
         UpdateStatus();
     }
 
@@ -79,6 +79,7 @@ public sealed class FullScreenAd
         if (!isOpen) return;
         isOpen = false;
         closePressed = false;
+        Log.Info($"{(kind == FullScreenAdKind.Rewarded ? "rewarded ad" : "interstitial")} closed after {elapsed.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s on screen");
         _onClosed(this);
     }
 
