@@ -80,6 +80,7 @@ public sealed class DesktopHost : IDisposable
             labelPass = new LabelPass();
             AddPass(scenePass);
             AddPass(labelPass);
+            AddPass(new FullScreenAdPass());
 
             engine.input.SetScreenSize(logicalWidth, logicalHeight);
             _letterbox = Letterbox.Fit(logicalWidth, logicalHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
