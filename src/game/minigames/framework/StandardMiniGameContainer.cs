@@ -1,0 +1,83 @@
+using System.Collections;
+using Platform;
+
+namespace Vorn.MiniGames;
+
+/// <summary>
+/// The game's container: it covers the start and the end of a mini-game with a full-screen fade,
+/// plays the mini-games' sounds and their haptic patterns.
+/// </summary>
+public class StandardMiniGameContainer : MiniGameContainer
+{
+    /// <summary>How long the covered screen holds before it clears again.</summary>
+    public const float HOLD_COVERED = 0.4f;
+
+    /// <summary>Full-screen image faded in and out around the start and the end.</summary>
+    public Image? fader;
+    /// <summary>Alpha change per second.</summary>
+    public float fadeSpeed = 5f;
+
+    public override void Vibration(StockVibration vibration)
+    {
+        if (!vibrationsEnabled || vibration == StockVibration.None) return;
+        Haptics.Play((HapticPattern)(int)vibration, fallBackToVibration: true, rumbleControllers: true);
+    }
+
+    public override void StartMiniGame(Action<MiniGameResult>? done) => StartRoutine(_Start(done), nameof(_Start));
+
+    IEnumerator _Start(Action<MiniGameResult>? done)
+    {
+        if (EngineObject.Alive(fader)) yield return FadeOut();
+        base.StartMiniGame(done);
+        if (EngineObject.Alive(fader)) yield return FadeIn();
+    }
+
+    public override void OnEndMiniGame(MiniGame miniGame, MiniGameResult result) => StartRoutine(_End(miniGame, result), nameof(_End));
+
+    IEnumerator _End(MiniGame miniGame, MiniGameResult result)
+    {
+        if (EngineObject.Alive(fader)) yield return FadeOut();
+        base.OnEndMiniGame(miniGame, result);
+        if (EngineObject.Alive(fader)) yield return FadeIn();
+    }
+
+    /// <summary>The screen goes to the fader's colour, then holds.</summary>
+    IEnumerator FadeOut()
+    {
+        var f = fader!;
+        SetAlpha(f, 0);
+        f.sceneObject.SetActive(true);
+        float a = 0;
+        do
+        {
+            a += Clock.deltaTime * fadeSpeed;
+            SetAlpha(f, a);
+            yield return Wait.EndOfFrame;
+        }
+        while (a < 1);
+        yield return Wait.Seconds(HOLD_COVERED);
+    }
+
+    /// <summary>The fader clears and switches off.</summary>
+    IEnumerator FadeIn()
+    {
+        var f = fader!;
+        SetAlpha(f, 1);
+        f.sceneObject.SetActive(true);
+        float a = 1;
+        do
+        {
+            a -= Clock.deltaTime * fadeSpeed;
+            SetAlpha(f, a);
+            yield return Wait.EndOfFrame;
+        }
+        while (a > 0);
+        f.sceneObject.SetActive(false);
+    }
+
+    static void SetAlpha(Image image, float alpha)
+    {
+        var c = image.color;
+        image.color = new Color(c.r, c.g, c.b, alpha);
+    }
+}
