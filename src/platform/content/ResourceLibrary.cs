@@ -21,6 +21,8 @@ public sealed class ResourceLibrary
     {
         // Templates are read through the library so that templates can nest templates.
         _readers[typeof(Template)] = (new[] { ".yaml", ".yml" }, static (_, _) => throw new InvalidOperationException());
+        // Sprites are PNG pictures or shapes written in YAML.
+        _readers[typeof(Sprite)] = (new[] { ".png", ".yaml", ".yml" }, Sprite.Read);
     }
 
     internal ResourceLibrary(Engine? engine, string contentRoot)
@@ -76,7 +78,7 @@ public sealed class ResourceLibrary
             var doc = ContentDocument.Load(file, display);
             return new Template(path, SceneBuilder.BuildTemplate(doc, this));
         }
-        if (typeof(YamlAsset).IsAssignableFrom(kind) && reader == null)
+        if (typeof(YamlAsset).IsAssignableFrom(kind) && (reader == null || IsYaml(file)))
         {
             _cache[(type, path)] = null;
             var doc = ContentDocument.Load(file, display);
@@ -88,6 +90,9 @@ public sealed class ResourceLibrary
         }
         return reader!(file, path);
     }
+
+    static bool IsYaml(string file)
+        => file.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".yml", StringComparison.OrdinalIgnoreCase);
 
     public bool Exists<T>(string path) where T : class => Load(typeof(T), path) != null;
 

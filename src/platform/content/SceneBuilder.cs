@@ -15,10 +15,14 @@ namespace Platform;
 /// enabled and its settings by field name) and children. A template instance names
 /// "template: Path" and may override name, pose, active and, under "overrides", settings of
 /// components inside it. References are written {ref: id}; assets and templates by path.
+/// UI objects have a rectangle instead of a position: "rect: {anchorMin, anchorMax, pivot,
+/// anchoredPosition, sizeDelta}". An object is built as a UI object when it has a rect, carries
+/// a UI component or sits under a UI object.
 /// </summary>
 public sealed class SceneBuilder
 {
-    static readonly string[] ObjectKeys = { "name", "id", "tag", "active", "position", "rotation", "scale", "persistent", "components", "children", "template", "overrides" };
+    static readonly string[] ObjectKeys = { "name", "id", "tag", "active", "position", "rotation", "scale", "persistent", "components", "children", "template", "overrides", "rect" };
+    static readonly string[] RectKeys = { "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta" };
     static readonly string[] OverrideKeys = { "path", "component", "index", "active", "set" };
 
     readonly ContentDocument _doc;
@@ -88,9 +92,14 @@ public sealed class SceneBuilder
         }
         else
         {
-            obj = new SceneObject("Object", _engine, pending: true);
+            obj = new SceneObject("Object", _engine, pending: true, WantsRect(node, parent) ? typeof(RectTransform) : null);
             if (Get(node, "overrides") is { } ov) throw _doc.Error(ov, "'overrides' is only allowed on a template instance");
         }
+        var rectNode = Get(node, "rect");
+        if (rectNode != null && obj.transform is not RectTransform)
+            throw _doc.Error(rectNode, $"'rect' needs a UI object, but template '{Scalar(templateNode!, "a template path")}' has a plain transform at its top");
+        if (obj.transform is RectTransform && Get(node, "position") is { } posNode)
+            throw _doc.Error(posNode, "a UI object is placed with 'rect: {anchoredPosition: [x, y]}', not 'position'");
 
         if (Get(node, "name") is { } nameNode) obj.name = Scalar(nameNode, "a name");
         if (Get(node, "tag") is { } tagNode) obj.tag = Scalar(tagNode, "a tag");
@@ -110,6 +119,7 @@ public sealed class SceneBuilder
             obj.transform._parent = parent;
             parent._children.Add(obj.transform);
         }
+        if (rectNode != null) ReadRect(rectNode, (RectTransform)obj.transform);
 
         if (Get(node, "components") is { } comps)
         {
@@ -122,6 +132,34 @@ public sealed class SceneBuilder
                 BuildObject(AsMapping(ch, "an object"), obj.transform, top: false);
         }
         return obj;
+    }
+
+    /// <summary>A new object is a UI object when it has a rect, sits under one or carries a UI component.</summary>
+    bool WantsRect(YamlMappingNode node, Transform? parent)
+    {
+        if (Get(node, "rect") != null || parent is RectTransform) return true;
+        if (Get(node, "components") is not YamlSequenceNode comps) return false;
+        foreach (var c in comps.Children)
+        {
+            if (c is YamlMappingNode m && Get(m, "type") is YamlScalarNode { Value: { } name } &&
+                ContentTypes.Find(name, typeof(Component), out _) is { } type && RectTransform.IsNeededBy(type))
+                return true;
+        }
+        return false;
+    }
+
+    void ReadRect(YamlNode node, RectTransform rt)
+    {
+        var m = AsMapping(node, "a rectangle {anchorMin: [x, y], anchorMax: [x, y], pivot: [x, y], anchoredPosition: [x, y], sizeDelta: [w, h]}");
+        CheckKeys(m, "rect", RectKeys);
+        Vector2 Read(string key, Vector2 fallback)
+            => Get(m, key) is { } n ? (Vector2)ReadValue(n, typeof(Vector2), $"rect {key}")! : fallback;
+        // Anchors and pivot first, so the anchored position is measured from the final anchor point.
+        rt.anchorMin = Read("anchorMin", rt.anchorMin);
+        rt.anchorMax = Read("anchorMax", rt.anchorMax);
+        rt.pivot = Read("pivot", rt.pivot);
+        rt.sizeDelta = Read("sizeDelta", rt.sizeDelta);
+        rt.anchoredPosition = Read("anchoredPosition", rt.anchoredPosition);
     }
 
     Vector3 ReadScale(YamlNode node)
@@ -272,6 +310,14 @@ public sealed class SceneBuilder
             var list = Activator.CreateInstance(type)!;
             type.GetField("bindings")!.SetValue(list, ReadBindings(node, type.GetGenericArguments()[0]));
             return list;
+        }
+        if (node is YamlMappingNode && typeof(YamlAsset).IsAssignableFrom(type) && !type.IsAbstract)
+        {
+            // A small asset written in place instead of in a file of its own.
+            var inline = (YamlAsset)ReadRecord(node, type);
+            try { inline.CallLoaded(); }
+            catch (FormatException e) { throw _doc.Error(node, e.Message); }
+            return inline;
         }
         if (typeof(IAsset).IsAssignableFrom(type))
         {

@@ -149,6 +149,7 @@ public class Transform : Component
             var ps = newParent == null ? Vector3.One : newParent.lossyScale;
             _localScale = MathUtil.SafeDivide(ws, ps);
         }
+        OnParentChanged(worldPositionStays);
         so.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
@@ -180,7 +181,10 @@ public class Transform : Component
         return t;
     }
 
-    internal void CopyPoseFrom(Transform other)
+    /// <summary>Lets a kind of transform that lays itself out in its parent follow a new parent.</summary>
+    internal virtual void OnParentChanged(bool worldPositionStays) { }
+
+    internal virtual void CopyPoseFrom(Transform other)
     {
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
