@@ -35,6 +35,24 @@ public class ObjectAnimationHandler : Component
         yield return Wait.EndOfFrame;
     }
 
+    // Waits of the few durations a handler uses, kept so looping animations make no garbage.
+    SecondsWait?[]? _waits;
+
+    /// <summary>A wait of that many scaled seconds, reused for the same duration.</summary>
+    protected SecondsWait WaitSeconds(float seconds)
+    {
+        var waits = _waits ??= new SecondsWait?[4];
+        for (int i = 0; i < waits.Length; i++)
+        {
+            var w = waits[i];
+            if (w == null) return waits[i] = Wait.Seconds(seconds);
+            if (w.seconds == seconds) return w;
+        }
+        // More durations than slots: the oldest slot makes room.
+        Array.Copy(waits, 1, waits, 0, waits.Length - 1);
+        return waits[^1] = Wait.Seconds(seconds);
+    }
+
     protected override void OnStart()
     {
         if (autoCreateAnimationObject && GetComponent<AnimatedDisplayObject>() == null && GetComponent<AnimatedObject>() == null)
