@@ -23,5 +23,15 @@ public abstract class YamlAsset : IAsset
     /// <see cref="FormatException"/> with a clear message when something does not fit.</summary>
     protected virtual void OnLoaded() { }
 
+    /// <summary>An error about one record of this asset (a state, a track, a clip...), reported
+    /// with the line that record starts on. Throw it from <see cref="OnLoaded"/>.</summary>
+    protected static AssetFormatException Invalid(object record, string message) => new(record, message);
+
     internal void CallLoaded() => OnLoaded();
+}
+
+/// <summary>A value in an asset file that does not fit; the loader names the line of <see cref="record"/>.</summary>
+public sealed class AssetFormatException(object record, string message) : FormatException(message)
+{
+    public object record { get; } = record;
 }

@@ -82,9 +82,10 @@ public sealed class ResourceLibrary
         {
             _cache[(type, path)] = null;
             var doc = ContentDocument.Load(file, display);
-            var asset = (YamlAsset)SceneBuilder.BuildRecord(doc, kind, this);
+            var asset = (YamlAsset)SceneBuilder.BuildRecord(doc, kind, this, out var lineOf);
             asset.assetPath = path;
             try { asset.CallLoaded(); }
+            catch (AssetFormatException e) { throw new ContentException(display, Math.Max(1, lineOf(e.record)), e.Message, e); }
             catch (FormatException e) { throw new ContentException(display, 0, e.Message, e); }
             return asset;
         }

@@ -32,6 +32,7 @@ public sealed class SceneBuilder
     readonly List<(object target, YamlMappingNode node, int skip)> _fieldWork = new();
     readonly List<(SceneObject instance, YamlSequenceNode overrides)> _overrideWork = new();
     readonly List<SceneObject> _persistent = new();
+    Dictionary<object, YamlNode>? _recordNodes;
 
     SceneBuilder(ContentDocument doc, Engine? engine, ResourceLibrary resources)
     {
@@ -65,9 +66,17 @@ public sealed class SceneBuilder
 
     /// <summary>Reads a whole file as one record of the given type (assets written in YAML).</summary>
     public static object BuildRecord(ContentDocument doc, Type type, ResourceLibrary resources)
+        => BuildRecord(doc, type, resources, out _);
+
+    /// <summary>As <see cref="BuildRecord(ContentDocument, Type, ResourceLibrary)"/>; <paramref name="lineOf"/>
+    /// gives the line each record read from the file starts on (0 for objects not read from it).</summary>
+    public static object BuildRecord(ContentDocument doc, Type type, ResourceLibrary resources, out Func<object, int> lineOf)
     {
-        var b = new SceneBuilder(doc, null, resources);
-        return b.ReadRecord(doc.root, type);
+        var b = new SceneBuilder(doc, null, resources) { _recordNodes = new(ReferenceEqualityComparer.Instance) };
+        var result = b.ReadRecord(doc.root, type);
+        var nodes = b._recordNodes;
+        lineOf = o => nodes.TryGetValue(o, out var n) ? ContentDocument.Line(n) : 0;
+        return result;
     }
 
     void Finish()
@@ -348,6 +357,8 @@ public sealed class SceneBuilder
             foreach (var (k, v) in map.Children) dict[Scalar(k, "a key")] = ReadValue(v, vt);
             return dict;
         }
+        if (typeof(ITaskParameter).IsAssignableFrom(type) && !type.IsAbstract)
+            return ReadParameter(node, type);
         if (type.IsClass || (type.IsValueType && !type.IsPrimitive))
             return ReadRecord(node, type);
         throw _doc.Error(node, $"a {type.Name} cannot be set from content");
@@ -367,8 +378,20 @@ public sealed class SceneBuilder
         if (type.IsClass && type.GetConstructor(Type.EmptyTypes) == null)
             throw _doc.Error(map, $"a {type.Name} cannot be set from content");
         var obj = Activator.CreateInstance(type)!;
+        if (_recordNodes != null && !type.IsValueType) _recordNodes[obj] = map;
         ApplyFields(obj, map, 0);
         return obj;
+    }
+
+    /// <summary>A task parameter: {variable: name} names a blackboard variable; anything else is its fixed value.</summary>
+    object ReadParameter(YamlNode node, Type type)
+    {
+        var p = (ITaskParameter)Activator.CreateInstance(type)!;
+        if (node is YamlMappingNode m && m.Children.Count == 1 && Get(m, "variable") is { } v)
+            p.SetVariable(Scalar(v, "a blackboard variable name"));
+        else
+            p.SetFixed(ReadValue(node, p.valueType));
+        return p;
     }
 
     object ReadEnum(YamlNode node, Type type)

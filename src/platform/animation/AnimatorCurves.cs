@@ -1,0 +1,78 @@
+namespace Platform;
+
+/// <summary>
+/// One animated property of an animator state: keys over the state's time, written to the
+/// object at <see cref="path"/> below the animator ("" is the animator's own object; "Arm/Hand"
+/// goes down by child names).
+/// </summary>
+public abstract class AnimatorCurve
+{
+    public string path = "";
+    public KeyInterpolation interpolation = KeyInterpolation.Linear;
+
+    /// <summary>The time of the last key.</summary>
+    public abstract float endTime { get; }
+
+    /// <summary>Finds what the curve writes to under the animator's object, or null.</summary>
+    internal abstract object? Resolve(SceneObject animatorObject);
+
+    internal abstract void Apply(object target, float time);
+
+    internal abstract void SortKeys();
+
+    internal SceneObject? ResolveObject(SceneObject root)
+    {
+        if (string.IsNullOrEmpty(path)) return root;
+        return root.transform.Find(path)?.sceneObject;
+    }
+}
+
+/// <summary>The local position.</summary>
+public sealed class PositionCurve : AnimatorCurve
+{
+    public List<Vector3Key> keys = new();
+    public override float endTime => Keyframes.LastTime(keys);
+    internal override object? Resolve(SceneObject root) => ResolveObject(root)?.transform;
+    internal override void Apply(object target, float time) => ((Transform)target).localPosition = Keyframes.Sample(keys, time, interpolation);
+    internal override void SortKeys() => Keyframes.SortByTime(keys);
+}
+
+/// <summary>The local rotation, keyed as Euler angles in degrees (interpolated as numbers, so 0 to 360 is a full turn).</summary>
+public sealed class RotationCurve : AnimatorCurve
+{
+    public List<Vector3Key> keys = new();
+    public override float endTime => Keyframes.LastTime(keys);
+    internal override object? Resolve(SceneObject root) => ResolveObject(root)?.transform;
+    internal override void Apply(object target, float time) => ((Transform)target).localEulerAngles = Keyframes.Sample(keys, time, interpolation);
+    internal override void SortKeys() => Keyframes.SortByTime(keys);
+}
+
+/// <summary>The local scale.</summary>
+public sealed class ScaleCurve : AnimatorCurve
+{
+    public List<Vector3Key> keys = new();
+    public override float endTime => Keyframes.LastTime(keys);
+    internal override object? Resolve(SceneObject root) => ResolveObject(root)?.transform;
+    internal override void Apply(object target, float time) => ((Transform)target).localScale = Keyframes.Sample(keys, time, interpolation);
+    internal override void SortKeys() => Keyframes.SortByTime(keys);
+}
+
+/// <summary>The object's own active flag, switched at each key.</summary>
+public sealed class ActiveCurve : AnimatorCurve
+{
+    public List<BoolKey> keys = new();
+    public override float endTime => Keyframes.LastTime(keys);
+    internal override object? Resolve(SceneObject root) => ResolveObject(root);
+    internal override void Apply(object target, float time) => ((SceneObject)target).SetActive(Keyframes.Sample(keys, time));
+    internal override void SortKeys() => Keyframes.SortByTime(keys);
+}
+
+/// <summary>The colour of the first component on the object whose colour is known (<see cref="ColorTargets"/>).</summary>
+public sealed class ColorCurve : AnimatorCurve
+{
+    public List<ColorKey> keys = new();
+    public override float endTime => Keyframes.LastTime(keys);
+    internal override object? Resolve(SceneObject root) => ResolveObject(root) is { } o ? ColorTargets.FindOn(o) : null;
+    internal override void Apply(object target, float time) => ColorTargets.TrySetColor(target, Keyframes.Sample(keys, time, interpolation));
+    internal override void SortKeys() => Keyframes.SortByTime(keys);
+}
