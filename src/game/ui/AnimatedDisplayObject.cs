@@ -8,7 +8,7 @@ namespace Vorn.UI;
 /// each transition through a callback, and takes part in solo switching: one view is shown and
 /// the other views at the same level are hidden. Without a handler it switches at once.
 /// </summary>
-public class AnimatedDisplayObject : DisplayObject
+public class AnimatedDisplayObject : DisplayObject, INotificationReceiver
 {
     /// <summary>How the other views are hidden during a solo.</summary>
     public enum SoloTransition
@@ -176,8 +176,11 @@ public class AnimatedDisplayObject : DisplayObject
 
     protected override void OnDisable() => _state = AoState.Inactive;
 
-    /// <summary>A show/hide marker on a timeline reached this view.</summary>
-    public void ReceiveMarker(ShowHideAnimatedObjectMarker marker) => SetActiveAnimated(marker.show);
+    /// <summary>A timeline notification reached this view: a show/hide marker shows or hides it; others are ignored.</summary>
+    public void OnNotify(TimelinePlayer origin, INotification notification, object? context)
+    {
+        if (notification is ShowHideAnimatedObjectMarker marker) SetActiveAnimated(marker.show);
+    }
 
     /// <summary>Ends a transition's nested routines as soon as a newer transition has begun.</summary>
     sealed class TransitionGuard(IEnumerator inner, AnimatedDisplayObject view, int transition) : IEnumerator

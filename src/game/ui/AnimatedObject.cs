@@ -9,7 +9,7 @@ namespace Vorn.UI;
 /// inside the same routine for as long as the object stays shown. Without a handler the object
 /// is simply switched on and off.
 /// </summary>
-public class AnimatedObject : Component
+public class AnimatedObject : Component, INotificationReceiver
 {
     /// <summary>The prefix of timeline notifications that hide this object.</summary>
     public const string HideNotificationPrefix = "HideAnimatedObject:";
@@ -93,9 +93,10 @@ public class AnimatedObject : Component
     }
 
     /// <summary>A timeline notification reached this object: notes it, and hides on a hide notification.</summary>
-    public void ReceiveNotification(string identifier)
+    public void OnNotify(TimelinePlayer origin, INotification notification, object? context)
     {
-        Log.Info("N: " + identifier);
-        if (identifier.StartsWith(HideNotificationPrefix, StringComparison.Ordinal)) SetActiveAnimated(false);
+        var id = notification.id;
+        Log.Info("N: " + id);
+        if (id.StartsWith(HideNotificationPrefix, StringComparison.Ordinal)) SetActiveAnimated(false);
     }
 }

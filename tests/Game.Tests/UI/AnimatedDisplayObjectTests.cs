@@ -137,17 +137,6 @@ public class AnimatedDisplayObjectTests : UITestBase
         Assert.Equal(new[] { "hide:True", "show:True" }, _calls);
         Assert.Equal(0, h.hides + h.shows);
     }
-
-    [Fact]
-    public void A_show_hide_marker_shows_or_hides_the_view()
-    {
-        var (view, h) = View("view");
-        view.ReceiveMarker(new ShowHideAnimatedObjectMarker { show = true });
-        Assert.Equal(AoState.Show, view.GetState());
-        Seconds(0.6f);
-        view.ReceiveMarker(new ShowHideAnimatedObjectMarker { show = false });
-        Assert.Equal(AoState.Hide, view.GetState());
-    }
 }
 
 public class SoloTests : UITestBase

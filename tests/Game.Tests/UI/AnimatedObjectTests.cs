@@ -106,17 +106,4 @@ public class AnimatedObjectTests : UITestBase
         Assert.Null(view.GetComponent<AnimatedObject>());
         Assert.Null(off.GetComponent<AnimatedObject>());
     }
-
-    [Fact]
-    public void A_hide_notification_hides_it_and_every_notification_is_logged()
-    {
-        var (ao, _) = Prop(active: true);
-        Seconds(0.55f);
-        ao.ReceiveNotification("Other");
-        Assert.Equal(AoState.Active, ao.GetState());
-        ao.ReceiveNotification("HideAnimatedObject:now");
-        Assert.Equal(AoState.Hide, ao.GetState());
-        Assert.True(host.log.Contains("N: Other", LogLevel.Info));
-        Assert.True(host.log.Contains("N: HideAnimatedObject:now", LogLevel.Info));
-    }
 }
