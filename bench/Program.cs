@@ -8,7 +8,8 @@ namespace Nature.Bench;
 /// <summary>
 /// Headless frame benchmark: a scene of a few thousand objects with every-frame hooks and running
 /// routines. Prints frames per second and bytes allocated per frame once the scene is warm.
-/// Usage: nature-bench [objects] [frames]
+/// A second scene keeps objects moving with tweens, timelines, animators and action lists.
+/// Usage: nature-bench [objects] [frames] [all|scene|animation]
 /// </summary>
 public static class Program
 {
@@ -46,23 +47,40 @@ public static class Program
     {
         int objects = args.Length > 0 ? int.Parse(args[0]) : 3000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 3000;
+        string which = args.Length > 2 ? args[2] : "all";
         Log.minimumLevel = LogLevel.Warning;
 
-        using var host = new HeadlessHost(contentRoot: Path.GetTempPath());
-        var rng = new Random(7);
-        for (int i = 0; i < objects; i++)
+        if (which is "all" or "scene")
         {
-            var parent = new SceneObject("group " + i);
-            parent.transform.position = new Vector3(rng.NextSingle() * 20 - 10, 0, rng.NextSingle() * 20);
-            parent.AddComponent<MeshRenderer>();
-            parent.AddComponent<Bobber>().phase = i * 0.1f;
-            if (i % 3 == 0) parent.AddComponent<Ticker>();
-            var child = new SceneObject("leaf " + i);
-            child.transform.SetParent(parent.transform, false);
-            child.AddComponent<Bobber>().phase = i * 0.2f;
+            using var host = new HeadlessHost(contentRoot: Path.GetTempPath());
+            var rng = new Random(7);
+            for (int i = 0; i < objects; i++)
+            {
+                var parent = new SceneObject("group " + i);
+                parent.transform.position = new Vector3(rng.NextSingle() * 20 - 10, 0, rng.NextSingle() * 20);
+                parent.AddComponent<MeshRenderer>();
+                parent.AddComponent<Bobber>().phase = i * 0.1f;
+                if (i % 3 == 0) parent.AddComponent<Ticker>();
+                var child = new SceneObject("leaf " + i);
+                child.transform.SetParent(parent.transform, false);
+                child.AddComponent<Bobber>().phase = i * 0.2f;
+            }
+            Console.WriteLine($"objects: {objects * 2} ({objects} with children), routines: {(objects + 2) / 3}");
+            Measure(host, frames);
         }
+        if (which is "all" or "animation")
+        {
+            // A third as many animated objects: each carries far more work than a bobbing leaf.
+            using var host = new HeadlessHost(contentRoot: Path.GetTempPath());
+            Console.WriteLine("animation: " + AnimationScene.Build(Math.Max(4, objects / 3)));
+            Measure(host, frames);
+        }
+        return 0;
+    }
 
-        host.StepFrames(300); // warm up: starts, routines settle, tiering
+    static void Measure(HeadlessHost host, int frames)
+    {
+        host.StepFrames(300); // warm up: starts, routines settle, pools fill, tiering
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
@@ -72,9 +90,7 @@ public static class Program
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         double fps = frames / sw.Elapsed.TotalSeconds;
-        Console.WriteLine($"objects: {objects * 2} ({objects} with children), routines: {(objects + 2) / 3}");
         Console.WriteLine($"frames: {frames}, {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {fps:0} frames per second");
         Console.WriteLine($"allocated: {(double)allocated / frames:0.0} bytes per frame, gen0 collections: {GC.CollectionCount(0) - gcBefore}");
-        return 0;
     }
 }

@@ -205,8 +205,20 @@ public sealed class Engine : IDisposable
         // The top object may just have cleared its own flag; below it, inactive objects were asleep already.
         if ((!top && !o._activeSelf) || o._destroyed) return;
         routines.StopAllOn(o);
-        foreach (var c in o._components.ToArray()) Deactivate(c);
-        foreach (var ch in o.transform._children.ToArray()) DeactivateTree(ch.sceneObject, top: false);
+        // Copies from a pool: disable hooks may change the lists, and deactivating (timelines and
+        // animators switch objects every few frames) must not make garbage.
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(o._components.Count);
+        int nc = o._components.Count;
+        o._components.CopyTo(comps);
+        try { for (int i = 0; i < nc; i++) Deactivate(comps[i]); }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        var children = o.transform._children;
+        if (children.Count == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(children.Count);
+        int nk = children.Count;
+        children.CopyTo(kids);
+        try { for (int i = 0; i < nk; i++) DeactivateTree(kids[i].sceneObject, top: false); }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
     /// <summary>Puts a freshly built (pending) tree into the scene and wakes it.</summary>
