@@ -80,6 +80,9 @@ public sealed class DesktopHost : IDisposable
             labelPass = new LabelPass();
             AddPass(scenePass);
             AddPass(labelPass);
+            canvasPass = new CanvasPass(new UIPainter());
+            AddPass(canvasPass);
+            AddPass(new HapticCuePass(canvasPass.painter));
 
             engine.input.SetScreenSize(logicalWidth, logicalHeight);
             _letterbox = Letterbox.Fit(logicalWidth, logicalHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -102,6 +105,7 @@ public sealed class DesktopHost : IDisposable
     public TextRenderer text { get; } = null!;
     public ScenePass scenePass { get; } = null!;
     public LabelPass labelPass { get; } = null!;
+    public CanvasPass canvasPass { get; } = null!;
     /// <summary>Where the logical screen sits in the window this frame.</summary>
     public Letterbox letterbox => _letterbox;
     public int framesRun { get; private set; }

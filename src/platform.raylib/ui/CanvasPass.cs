@@ -1,0 +1,57 @@
+using Image = Platform.Image;
+
+namespace Platform.Raylib;
+
+/// <summary>
+/// Draws the screen-space canvases after the 3D scene, lowest sort order first; inside a canvas
+/// parents before children and earlier siblings first, each faded by its canvas groups.
+/// </summary>
+public sealed class CanvasPass : IDrawPass, IDisposable
+{
+    readonly List<UIDrawItem> _items = new(256);
+
+    public CanvasPass(UIPainter painter) => this.painter = painter;
+
+    public UIPainter painter { get; }
+    public int order => DrawOrder.Canvases;
+
+    /// <summary>Graphics drawn in the last frame (for read-outs and checks).</summary>
+    public int drawnGraphics { get; private set; }
+
+    public void Draw(DrawContext ctx)
+    {
+        drawnGraphics = 0;
+        var ui = ctx.engine.FindSystem<UISystem>();
+        if (ui == null) return;
+        ui.PrepareDraw();
+        var canvases = ui.canvasesInDrawOrder;
+        if (canvases.Count == 0) return;
+        painter.Begin(ctx);
+        try
+        {
+            for (int c = 0; c < canvases.Count; c++)
+            {
+                ui.CollectDrawItems(canvases[c], _items);
+                for (int i = 0; i < _items.Count; i++)
+                {
+                    var item = _items[i];
+                    if (item.alpha <= 0f) continue;
+                    switch (item.graphic)
+                    {
+                        case Image image: painter.DrawImage(image, item.alpha); break;
+                        case TextLabel label: painter.DrawLabel(label, item.alpha); break;
+                        default: continue;
+                    }
+                    drawnGraphics++;
+                }
+            }
+        }
+        finally
+        {
+            _items.Clear();
+            painter.End();
+        }
+    }
+
+    public void Dispose() => painter.Dispose();
+}

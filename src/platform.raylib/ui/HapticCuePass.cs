@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Platform.Raylib;
+
+/// <summary>
+/// Shows the haptics a phone would play as a small card at the top of the screen: the pattern's
+/// name beside a buzzing dot with one ripple per tap of the pattern, bigger for stronger ones.
+/// Each card pops in, wiggles and fades within the cue's time.
+/// </summary>
+public sealed class HapticCuePass : IDrawPass
+{
+    static readonly string[] Labels = BuildLabels();
+    static readonly Platform.Color Card = Platform.Color.Hex("#4A3F66EB");
+    static readonly Platform.Color Shadow = new(0.2f, 0.16f, 0.3f, 0.3f);
+    static readonly Platform.Color Dot = Platform.Color.Hex("#D9C8FF");
+    static readonly Platform.Color Ring = Platform.Color.Hex("#D9C8FF");
+    static readonly Platform.Color Ink = Platform.Color.Hex("#FFFFFF");
+
+    readonly UIPainter _painter;
+    readonly HapticCue[] _cues = new HapticCue[HapticsSystem.MaxCues];
+
+    public HapticCuePass(UIPainter painter) => _painter = painter;
+
+    public int order => DrawOrder.Overlays + 10;
+
+    public void Draw(DrawContext ctx)
+    {
+        var haptics = ctx.engine.FindSystem<HapticsSystem>();
+        if (haptics == null) return;
+        double now = ctx.engine.clock.realtimeSinceStartup;
+        int n = haptics.ActiveCues(now, _cues);
+        if (n == 0) return;
+        _painter.Begin(ctx);
+        try
+        {
+            // Newest on top, older ones stacked below it.
+            for (int k = 0; k < n; k++)
+            {
+                var cue = _cues[n - 1 - k];
+                DrawCue(ctx, cue, (float)((now - cue.startTime) / cue.duration), k);
+            }
+        }
+        finally { _painter.End(); }
+    }
+
+    void DrawCue(DrawContext ctx, in HapticCue cue, float t, int slot)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        float pop = MathF.Min(1f, t / 0.12f);
+        pop = 1f - (1f - pop) * (1f - pop);
+        float fade = 1f - SmoothStep(0.65f, 1f, t);
+        float wiggle = MathF.Sin(t * 70f) * 3f * cue.strength * (1f - t);
+
+        string label = cue.pattern is { } p ? Labels[(int)p] : "Vibrate";
+        const float fontPx = 20f, height = 44f;
+        float textW = _painter.MeasureLine(label, fontPx, true);
+        float width = (height + textW + 22f) * (0.85f + 0.15f * pop);
+        float cx = ctx.width * 0.5f + wiggle;
+        float top = 10f + slot * (height + 8f);
+        float left = cx - width * 0.5f;
+
+        var shadow = Shadow;
+        shadow.a *= fade;
+        _painter.DrawShape(UIPainter.Frame.Pixels(left, top + 4, width, height), UIShapeShader.ShapeRounded,
+            new Vector4(height * 0.5f, 0, 0, 0), 0f, 10f, shadow, Platform.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
+        var card = Card;
+        card.a *= fade;
+        _painter.DrawShape(UIPainter.Frame.Pixels(left, top, width, height), UIShapeShader.ShapeRounded,
+            new Vector4(height * 0.5f, 0, 0, 0), 0f, 0f, card, Platform.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
+
+        // The buzzing dot and its ripples, one per tap of the pattern.
+        float dotX = left + height * 0.5f + 2f, dotY = top + height * 0.5f;
+        for (int i = 0; i < Math.Max(1, cue.pulses); i++)
+        {
+            float rt = t * 1.6f - i * 0.22f;
+            if (rt <= 0f || rt >= 1f) continue;
+            float r = 8f + rt * (10f + 14f * cue.strength);
+            var ring = Ring;
+            ring.a *= (1f - rt) * fade;
+            _painter.DrawShape(UIPainter.Frame.Pixels(dotX - r, dotY - r, 2 * r, 2 * r), UIShapeShader.ShapeCircle,
+                Vector4.Zero, 2f, 0f, Platform.Color.clear, ring, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
+        }
+        float dr = (7f + 3f * cue.strength) * pop;
+        var dot = Dot;
+        dot.a *= fade;
+        _painter.DrawShape(UIPainter.Frame.Pixels(dotX - dr, dotY - dr, 2 * dr, 2 * dr), UIShapeShader.ShapeCircle,
+            Vector4.Zero, 0f, 0f, dot, Platform.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
+
+        var ink = Ink;
+        ink.a *= fade * pop;
+        _painter.DrawText(label, UIPainter.Frame.Pixels(left + height + 4f, top, width - height - 4f, height), fontPx, true,
+            TextAlign.Left, VerticalAlign.Middle, false, 1f, ink);
+    }
+
+    static float SmoothStep(float a, float b, float x)
+    {
+        float k = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return k * k * (3f - 2f * k);
+    }
+
+    static string[] BuildLabels()
+    {
+        var labels = new string[(int)HapticPattern.None];
+        for (int i = 0; i < labels.Length; i++) labels[i] = ((HapticPattern)i).ToString();
+        return labels;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Text;
+
+namespace Platform.Raylib;
+
+using Raylib_cs;
+
+/// <summary>
+/// The UI's fonts: DejaVu Sans and DejaVu Sans Bold from the system, each rasterised at sizes
+/// no more than 1.5 times apart, so a glyph is never shrunk by more than that and stays crisp
+/// with plain bilinear filtering when it is drawn smaller, scaled or turned.
+/// Without the system font it falls back to raylib's built-in one. Measures glyphs for the
+/// text layout without making garbage.
+/// </summary>
+internal sealed unsafe class UIFonts : ITextMeasure, IDisposable
+{
+    static readonly int[] BaseSizes = { 16, 24, 36, 48, 72, 96 };
+    public const float LineHeightFactor = 1.2f;
+
+    readonly Font[] _regular;
+    readonly Font[] _bold;
+    readonly bool _owned;
+
+    UIFonts(Font[] regular, Font[] bold, bool owned, string? regularPath)
+    {
+        _regular = regular;
+        _bold = bold;
+        _owned = owned;
+        fontPath = regularPath;
+    }
+
+    public string? fontPath { get; }
+    bool builtIn => fontPath == null;
+
+    public static UIFonts Load()
+    {
+        var regularPath = Find("DejaVuSans.ttf");
+        if (regularPath == null)
+        {
+            Log.Warning("UI text: DejaVu Sans not found; using the built-in font (install fonts-dejavu-core for clean text)");
+            var d = new[] { Raylib.GetFontDefault() };
+            return new UIFonts(d, d, owned: false, null);
+        }
+        var boldPath = Find("DejaVuSans-Bold.ttf") ?? regularPath;
+        var codepoints = Codepoints();
+        var regular = LoadSizes(regularPath, codepoints);
+        var bold = boldPath == regularPath ? regular : LoadSizes(boldPath, codepoints);
+        return new UIFonts(regular, bold, owned: true, regularPath);
+    }
+
+    static string? Find(string fileName)
+    {
+        foreach (var dir in TextRenderer.FontFolders())
+        {
+            if (!Directory.Exists(dir)) continue;
+            var direct = Path.Combine(dir, fileName);
+            if (File.Exists(direct)) return direct;
+            try
+            {
+                var found = Directory.EnumerateFiles(dir, fileName, new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 3, IgnoreInaccessible = true }).FirstOrDefault();
+                if (found != null) return found;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
+    static Font[] LoadSizes(string path, int[] codepoints)
+    {
+        var fonts = new Font[BaseSizes.Length];
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            fonts[i] = Raylib.LoadFontEx(path, BaseSizes[i], codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+        }
+        return fonts;
+    }
+
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x266A, 0x2713, 0x25B6, 0x25C0 });
+        return list.ToArray();
+    }
+
+    /// <summary>The atlas for text of that many pixels: the smallest at least as big, so glyphs only shrink.</summary>
+    public Font Pick(float pixelSize, bool bold)
+    {
+        var set = bold ? _bold : _regular;
+        for (int i = 0; i < set.Length; i++)
+            if (set[i].BaseSize >= pixelSize) return set[i];
+        return set[^1];
+    }
+
+    public float Advance(Rune character, float fontSize, bool bold)
+    {
+        var font = Pick(fontSize, bold);
+        int index = Raylib.GetGlyphIndex(font, character.Value);
+        float scale = fontSize / font.BaseSize;
+        var glyph = font.Glyphs[index];
+        float adv = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
+        return adv * scale + (builtIn ? fontSize / 10f : 0f);
+    }
+
+    public float LineHeight(float fontSize, bool bold) => fontSize * LineHeightFactor;
+
+    public void Dispose()
+    {
+        if (!_owned) return;
+        foreach (var f in _regular) Raylib.UnloadFont(f);
+        if (!ReferenceEquals(_bold, _regular))
+            foreach (var f in _bold) Raylib.UnloadFont(f);
+    }
+}
