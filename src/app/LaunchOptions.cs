@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Services;
 
 namespace Nature.App;
 
@@ -16,6 +17,16 @@ public sealed class LaunchOptions
     public bool verbose;
     public bool help;
 
+    // The stand-ins of the outside services (remote settings, analytics, app links, ads).
+    public string? remoteConfig;
+    public bool firebaseUnavailable;
+    public string? deepLink;
+    public string? deferredDeepLink;
+    public bool adsFail;
+    public bool adsNoFill;
+    public string? adMode;
+    public string? showAd;
+
     /// <summary>
     /// Every option the game takes. Adding one is a field above, a line here and its handling
     /// in <see cref="NatureApp"/>.
@@ -27,12 +38,48 @@ public sealed class LaunchOptions
         .Value("--frames", "N", "run N frames, then exit", (o, v) => o.frames = PositiveInt(v))
         .Value("--screenshot", "FILE", "save the last frame as a PNG file (needs the window)", (o, v) => o.screenshot = v)
         .Value("--window-size", "WxH", "initial window size in pixels (default 540x960)", (o, v) => (o.windowWidth, o.windowHeight) = Size(v))
-        .Flag("--verbose", "also write info lines of the log to stderr", o => o.verbose = true)
+        .Flag("--verbose", "also write info lines of the log to stderr, with every analytics record", o => o.verbose = true)
+        .Value("--remote-config", "FILE|URL", "remote settings: a JSON file or an http(s):// URL (default: content/remote-config.json)", (o, v) => o.remoteConfig = RemoteConfig(v))
+        .Flag("--firebase-unavailable", "the remote-settings provider reports itself unavailable (no remote settings and no analytics through it)", o => o.firebaseUnavailable = true)
+        .Value("--deeplink", "URL", "the app link the game is launched with", (o, v) => o.deepLink = v)
+        .Value("--deferred-deeplink", "URL", "the deferred app link of the install", (o, v) => o.deferredDeepLink = v)
+        .Flag("--ads-fail", "every ad load fails", o => o.adsFail = true)
+        .Flag("--ads-nofill", "every ad load finds no ad", o => o.adsNoFill = true)
+        .Value("--ad-mode", "MODE", "override the remote ad mode: live, off, rewarded or test (test ads)", (o, v) => o.adMode = OneOf(v, ServiceOptions.AdModes))
+        .Value("--show-ad", "KIND", "show an interstitial or rewarded ad as soon as one is loaded", (o, v) => o.showAd = OneOf(v, ServiceOptions.ShowAdKinds))
         .Flag("--help", "show this text and exit", o => o.help = true);
 
     public const string Summary = "Nature Story: a story game for phones, played on the desktop (the mouse is the finger, Escape is back).";
 
     public static string Usage() => Parser.Usage("nature", Summary);
+
+    /// <summary>What the stand-ins of the outside services are told.</summary>
+    public ServiceOptions ToServiceOptions() => new()
+    {
+        remoteConfig = remoteConfig,
+        firebaseUnavailable = firebaseUnavailable,
+        deepLink = deepLink,
+        deferredDeepLink = deferredDeepLink,
+        adsFail = adsFail,
+        adsNoFill = adsNoFill,
+        adMode = adMode,
+        showAd = showAd,
+        verbose = verbose,
+    };
+
+    static string OneOf(string text, string[] allowed)
+        => Array.IndexOf(allowed, text) >= 0 ? text : throw new FormatException($"expected one of {string.Join(", ", allowed)}");
+
+    static string RemoteConfig(string text)
+    {
+        if (text.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || text.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!Uri.TryCreate(text, UriKind.Absolute, out _)) throw new FormatException("expected a file path or an http(s):// URL");
+            return text;
+        }
+        if (text.Contains("://", StringComparison.Ordinal) || text.Length == 0) throw new FormatException("expected a file path or an http(s):// URL");
+        return Path.GetFullPath(text);
+    }
 
     static int PositiveInt(string text)
     {

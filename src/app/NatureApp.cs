@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using Platform;
 using Platform.Raylib;
+using Platform.Services;
 
 namespace Nature.App;
 
@@ -87,6 +88,7 @@ public static class NatureApp
             return ExitCodes.Usage;
         }
         LoadGameAssemblies();
+        ServiceOptions.current = options.ToServiceOptions();
 
         Engine? engine = null;
         DesktopHost? host = null;

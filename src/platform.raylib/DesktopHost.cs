@@ -83,6 +83,7 @@ public sealed class DesktopHost : IDisposable
             canvasPass = new CanvasPass(new UIPainter());
             AddPass(canvasPass);
             AddPass(new HapticCuePass(canvasPass.painter));
+            AddPass(new FullScreenAdPass());
 
             engine.input.SetScreenSize(logicalWidth, logicalHeight);
             _letterbox = Letterbox.Fit(logicalWidth, logicalHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -52,6 +52,9 @@ public sealed class Engine : IDisposable
         input.SetScreenSize(options.screenWidth, options.screenHeight);
         _current?.Dispose();
         _current = this;
+        // Work finished on other threads comes back through here; it must exist before any
+        // worker can post, so it is made with the engine.
+        GetSystem<MainThread>();
     }
 
     /// <summary>The saved store, opened on first use from the data directory.</summary>

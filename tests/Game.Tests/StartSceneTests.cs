@@ -1,0 +1,48 @@
+using Platform;
+using Platform.Services;
+using Vorn.Core;
+
+namespace Game.Tests;
+
+public class StartSceneTests : IDisposable
+{
+    readonly ServiceBed _bed = new(o => o.remoteConfig = null, repoContent: true);
+
+    public void Dispose()
+    {
+        _bed.Dispose();
+        _bed.DeleteFolder();
+    }
+
+    [Fact]
+    public void The_start_scene_reaches_the_flow_scene_and_the_providers_record_what_they_received()
+    {
+        var host = _bed.host;
+        host.LoadScene(host.engine.scenes.startScene!);
+        Assert.Equal("start", Scenes.activeSceneName);
+
+        Assert.True(host.StepUntil(() => Scenes.activeSceneName == "flow", 120));
+        Assert.True(host.engine.clock.realtimeSinceStartup < 2);
+        Assert.Equal("ready", Scenes.FindFirst<ScreenLabel>()!.text);
+
+        var core = Scenes.FindFirst<VornCore>()!;
+        Assert.True(core.isReady);
+        Assert.Equal(new[] { "Settings", "Analytics", "Attribution", "Ads" }, core.services.Select(s => s.name));
+        Assert.Equal("A", SettingsService.GetVariable("vn_ab_test", ""));
+        Assert.Equal(AdService.AdMode.AdsLive, AdService.GetAdMode());
+
+        host.StepSeconds(6);
+        Assert.True(AdService.IsInterstitialAdReady(true));
+        Assert.True(AdService.IsRewardedAdReady());
+        Assert.Empty(_bed.log.Messages(LogLevel.Error));
+        Assert.Empty(_bed.log.Messages(LogLevel.Warning));
+
+        var firstConsent = Assert.Single(_bed.Events("firebase", "vn_first_consent"));
+        Assert.Equal("A", firstConsent.GetProperty("params").GetProperty("ab_test").GetString());
+        Assert.Equal("A", _bed.UserProperties("firebase")["ab_test"]);
+        Assert.Contains(_bed.Records("gameanalytics"), r => r.GetProperty("type").GetString() == "initialize");
+        Assert.Contains(_bed.Records("facebook"), r => r.GetProperty("type").GetString() == "initialize");
+        Assert.True(File.Exists(Path.Combine(_bed.dataDir, RemoteConfigStandIn.CacheFileName)));
+        Assert.True(_bed.log.Contains("adjust: started"));
+    }
+}
