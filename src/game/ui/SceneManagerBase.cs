@@ -35,6 +35,11 @@ public class SceneManagerBase : Component
 
     public virtual void OnBlockInput(bool block) => _blockInput = block;
 
+    /// <summary>Whether a click of the button counts; by default when input is not blocked.</summary>
+    public bool ClickPastelButton(PastelButton button) => OnClickPastelButton(button);
+
+    public virtual bool OnClickPastelButton(PastelButton button) => !IsInputBlocked();
+
     IEnumerator _ReleaseInputBlock(float delay)
     {
         yield return Wait.Seconds(delay);
