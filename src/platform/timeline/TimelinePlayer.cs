@@ -205,19 +205,19 @@ public class TimelinePlayer : Component
                 Evaluate(g, prev, dur, markers: prev < dur);
                 break;
             case TimelineWrapMode.Loop:
-            {
-                g.DeliverMarkers(prev, dur, includeStart: false);
-                if (g != _graph || state != TimelinePlayState.Playing) return;
-                long wraps = (long)Math.Floor(now / dur);
-                for (long k = 1; k < Math.Min(wraps, 10); k++)
                 {
-                    g.DeliverMarkers(0, dur, includeStart: true);
+                    g.DeliverMarkers(prev, dur, includeStart: false);
                     if (g != _graph || state != TimelinePlayState.Playing) return;
+                    long wraps = (long)Math.Floor(now / dur);
+                    for (long k = 1; k < Math.Min(wraps, 10); k++)
+                    {
+                        g.DeliverMarkers(0, dur, includeStart: true);
+                        if (g != _graph || state != TimelinePlayState.Playing) return;
+                    }
+                    _time = now - wraps * dur;
+                    Evaluate(g, 0, _time, markers: true, includeStart: true);
+                    break;
                 }
-                _time = now - wraps * dur;
-                Evaluate(g, 0, _time, markers: true, includeStart: true);
-                break;
-            }
             default:
                 _time = dur;
                 Evaluate(g, prev, dur, markers: true);

@@ -8,7 +8,8 @@ namespace Platform;
 /// ends it) — <see cref="To{TTarget, T}"/>, which the typed helpers build on;</item>
 /// <item>any value through a getter and setter, with an optional target and kind — <see cref="To{T}(Func{T}, Action{T}, T, float, object?, TweenKind?)"/>.</item>
 /// </list>
-/// Tweens are not routines: stopping routines leaves them running.
+/// Tweens are not routines: stopping routines leaves them running, and they keep running while
+/// their object is inactive; destroying the target ends them (without their callback).
 /// </summary>
 public static class Tweens
 {

@@ -1,0 +1,33 @@
+using Platform;
+
+namespace Nature.Demo;
+
+/// <summary>Plays an action list over and over and shows the task it is running on a label.</summary>
+public class ActionListLooper : Component
+{
+    public ActionListPlayer? player;
+    public ScreenLabel? label;
+
+    Action<Status>? _again;
+    ActionTask? _shown;
+    int _rounds;
+
+    protected override void OnStart()
+    {
+        if (player == null) return;
+        _again = status =>
+        {
+            _rounds++;
+            if (status == Status.Success) player.Play(_again);
+        };
+        player.Play(_again);
+    }
+
+    protected override void OnUpdate()
+    {
+        var now = player?.runningAction;
+        if (label == null || now == _shown || now == null) return;
+        _shown = now;
+        label.text = $"action list: {now.summary}";
+    }
+}

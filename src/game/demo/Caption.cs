@@ -1,0 +1,12 @@
+using Platform;
+
+namespace Nature.Demo;
+
+/// <summary>A line of text that action lists and event lists can change by name ("Say").</summary>
+public class Caption : Component
+{
+    public void Say(string text)
+    {
+        if (GetComponent<ScreenLabel>() is { } label) label.text = text;
+    }
+}
