@@ -8,7 +8,7 @@ namespace Nature.Bench;
 /// <summary>
 /// Headless frame benchmark: a scene of a few thousand objects with every-frame hooks and running
 /// routines. Prints frames per second and bytes allocated per frame once the scene is warm.
-/// Usage: nature-bench [objects] [frames]
+/// Usage: nature-bench [objects] [frames]; "nature-bench ui ..." measures the UI (see UIBench).
 /// </summary>
 public static class Program
 {
@@ -44,6 +44,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] is "ui" or "ui-window") return UIBench.Run(args[1..], window: args[0] == "ui-window");
         int objects = args.Length > 0 ? int.Parse(args[0]) : 3000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 3000;
         Log.minimumLevel = LogLevel.Warning;
