@@ -23,7 +23,7 @@ public sealed class SceneBuilder
 {
     static readonly string[] ObjectKeys = { "name", "id", "tag", "active", "position", "rotation", "scale", "persistent", "components", "children", "template", "overrides", "rect" };
     static readonly string[] RectKeys = { "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta" };
-    static readonly string[] OverrideKeys = { "path", "component", "index", "active", "set" };
+    static readonly string[] OverrideKeys = { "path", "component", "index", "active", "set", "rect" };
 
     readonly ContentDocument _doc;
     readonly Engine? _engine;
@@ -238,6 +238,11 @@ public sealed class SceneBuilder
                 target = t.sceneObject;
             }
             if (Get(m, "active") is { } a) target.SetActiveSelfSilently((bool)ReadValue(a, typeof(bool))!);
+            if (Get(m, "rect") is { } r)
+            {
+                if (target.transform is not RectTransform rt) throw _doc.Error(r, $"'rect' needs a UI object, but {(target == instance ? "the template's top object" : $"'{target.name}' in the template")} has a plain transform");
+                ReadRect(r, rt);
+            }
             var set = Get(m, "set");
             var compNode = Get(m, "component");
             if (set == null)

@@ -39,6 +39,9 @@ public class UIContentTests : IDisposable
               - name: Card
                 template: Cards/card
                 rect: {anchoredPosition: [0, -100]}
+                overrides:
+                  - path: Caption
+                    rect: {sizeDelta: [-20, -20]}
           - name: World thing
             position: [1, 2, 3]
         """;
@@ -91,6 +94,7 @@ public class UIContentTests : IDisposable
         AssertNear(new Vector2(0, -100), card.anchoredPosition);
         AssertNear(new Vector2(0, -200), ScreenBounds(card).min);
         Assert.Equal(20f, card.sceneObject.GetComponent<Image>()!.sprite!.cornerRadius);
+        AssertNear(new Vector2(80, 20), ((RectTransform)card.Find("Caption")!).rect.size);
 
         // An instance placed under another parent keeps its anchored layout; so do its children.
         var copy = SceneObject.Instantiate(Resources.LoadTemplate("Cards/card")!, title);
@@ -110,6 +114,7 @@ public class UIContentTests : IDisposable
     [InlineData("components:\n      - type: Image\n        sprite: {shape: Picture}", 5, "a Picture sprite is a PNG file")]
     [InlineData("components:\n      - type: Image\n        sprite: Shapes/missing", 5, "unknown resource 'Shapes/missing': expected a Sprite")]
     [InlineData("components:\n      - type: Image\n        fillMethod: Diagonal", 5, "'Diagonal' is not a FillMethod")]
+    [InlineData("template: Plain\n    overrides:\n      - rect: {sizeDelta: [1, 1]}", 5, "'rect' needs a UI object, but the template's top object has a plain transform")]
     public void Broken_ui_content_names_the_line_and_what_was_expected(string body, int line, string expected)
     {
         _content.Resource("Plain", "object:\n  name: Plain\n");
