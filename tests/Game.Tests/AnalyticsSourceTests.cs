@@ -36,8 +36,14 @@ public class AnalyticsSourceTests : IDisposable
         var bed = Ready();
         AnalyticsService.TrackEvent("values", new Dictionary<string, object?>
         {
-            ["Level Id"] = "forest1", ["ratio"] = 0.5f, ["count"] = 3, ["big"] = 5L, ["score"] = 2.0,
-            ["empty"] = "", ["none"] = null, ["flag"] = true,
+            ["Level Id"] = "forest1",
+            ["ratio"] = 0.5f,
+            ["count"] = 3,
+            ["big"] = 5L,
+            ["score"] = 2.0,
+            ["empty"] = "",
+            ["none"] = null,
+            ["flag"] = true,
         });
         var p = bed.Events("firebase", "values").Single().GetProperty("params");
         string Raw(string n) => p.GetProperty(n).GetRawText();

@@ -44,5 +44,11 @@ public class StartSceneTests : IDisposable
         Assert.Contains(_bed.Records("facebook"), r => r.GetProperty("type").GetString() == "initialize");
         Assert.True(File.Exists(Path.Combine(_bed.dataDir, RemoteConfigStandIn.CacheFileName)));
         Assert.True(_bed.log.Contains("adjust: started"));
+
+        // Once everything is loaded, the running services make no garbage frame after frame.
+        host.StepFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

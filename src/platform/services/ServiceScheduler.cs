@@ -51,10 +51,15 @@ public sealed class ServiceScheduler : EngineSystem
         lock (_gate)
         {
             if (_jobs.Count == 0) return;
+            int kept = 0;
             for (int i = 0; i < _jobs.Count; i++)
-                if (_jobs[i].due <= now + 1e-7) _due.Add(_jobs[i]);
+            {
+                var job = _jobs[i];
+                if (job.due <= now + 1e-7) _due.Add(job);
+                else _jobs[kept++] = job;
+            }
             if (_due.Count == 0) return;
-            _jobs.RemoveAll(j => j.due <= now + 1e-7);
+            _jobs.RemoveRange(kept, _jobs.Count - kept);
         }
         _due.Sort(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq));
         foreach (var job in _due) Run(job);

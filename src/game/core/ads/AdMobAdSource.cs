@@ -74,13 +74,16 @@ public class AdMobAdSource : AdSourceBase
     /// <summary>Runs a network event's handler on the main loop, if it still concerns the current ad object.</summary>
     void OnMain(object? sender, bool isRewarded, Action handler)
     {
-        main.Enqueue(() =>
+        // Called on the network's thread: only the dispatcher kept on the main loop is used here.
+        Action run = () =>
         {
             if (!isAlive) return;
             object? current = isRewarded ? _rewarded : _interstitial;
             if (!ReferenceEquals(sender, current)) return;
             handler();
-        });
+        };
+        if (_main is { } dispatcher) dispatcher.Enqueue(run);
+        else MainThread.Post(run);
     }
 
     // ---- set-up ----
@@ -114,6 +117,7 @@ public class AdMobAdSource : AdSourceBase
             _interstitial.Destroy();
             _interstitial = null;
         }
+        _main ??= MainThread.dispatcher;   // its events are handed over through this
         var ad = sdk.CreateInterstitial(GetAdPlacementId(false));
         ad.OnAdLoaded += _onInterstitialLoaded;
         ad.OnAdFailedToLoad += _onInterstitialFailed;
@@ -136,6 +140,7 @@ public class AdMobAdSource : AdSourceBase
             _rewarded.OnAdClosed -= _onRewardedClosed;
             _rewarded = null;
         }
+        _main ??= MainThread.dispatcher;   // its events are handed over through this
         var ad = sdk.CreateRewarded(GetAdPlacementId(true));
         ad.OnAdLoaded += _onRewardedLoaded;
         ad.OnAdFailedToLoad += _onRewardedFailedToLoad;
