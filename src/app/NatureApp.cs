@@ -145,6 +145,13 @@ public static class NatureApp
         }
         finally
         {
+            // A phone app goes to the background before it is closed; quitting here does the
+            // same, so what the game keeps on pause (play time, progress) reaches the save file.
+            if (engine != null && !engine.isDisposed)
+            {
+                try { engine.SetApplicationPaused(true); }
+                catch (Exception e) { Log.Exception(e, "pausing before quit"); }
+            }
             engine?.Dispose();
             host?.Dispose();
         }

@@ -84,6 +84,9 @@ public sealed class DesktopHost : IDisposable
             AddPass(canvasPass);
             AddPass(new HapticCuePass(canvasPass.painter));
             AddPass(new FullScreenAdPass());
+            canvasPass = new CanvasPass(new UIPainter());
+            AddPass(canvasPass);
+            AddPass(new HapticCuePass(canvasPass.painter));
 
             engine.input.SetScreenSize(logicalWidth, logicalHeight);
             _letterbox = Letterbox.Fit(logicalWidth, logicalHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

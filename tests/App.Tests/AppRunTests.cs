@@ -28,6 +28,15 @@ public class LoadSceneAfterFrames : Component
     }
 }
 
+/// <summary>Writes a key when the application is paused.</summary>
+public class KeepOnPause : Component
+{
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) Store.SetInt("paused", Store.GetInt("paused") + 1);
+    }
+}
+
 /// <summary>The game run headless in-process against a throw-away content folder.</summary>
 public sealed class AppRunTests : IDisposable
 {
@@ -37,7 +46,8 @@ public sealed class AppRunTests : IDisposable
 
     public AppRunTests()
     {
-        Write("game.yaml", "startScene: start\nscenes:\n  start: scenes/start.yaml\n  quits: scenes/quits.yaml\n  jumps: scenes/jumps.yaml\n  broken: scenes/broken.yaml\n");
+        Write("game.yaml", "startScene: start\nscenes:\n  start: scenes/start.yaml\n  quits: scenes/quits.yaml\n  jumps: scenes/jumps.yaml\n  broken: scenes/broken.yaml\n  keeps: scenes/keeps.yaml\n");
+        Write("scenes/keeps.yaml", "objects:\n  - name: Keeper\n    components:\n      - type: KeepOnPause\n");
         Write("scenes/start.yaml", "objects:\n  - name: Text\n    components:\n      - type: ScreenLabel\n        text: hello\n");
         Write("scenes/quits.yaml", "objects:\n  - name: Quitter\n    components:\n      - type: QuitAfterFrames\n        frames: 3\n        code: 4\n");
         Write("scenes/jumps.yaml", "objects:\n  - name: Jumper\n    components:\n      - type: LoadSceneAfterFrames\n        frames: 2\n        scene: broken\n");
@@ -75,6 +85,15 @@ public sealed class AppRunTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data, "logs", "nature.log"));
         Assert.Contains("scene 'start' loaded", log);
         Assert.Null(Engine.Current);
+    }
+
+    [Fact]
+    public void Quitting_pauses_the_game_first_so_what_it_keeps_on_pause_is_saved()
+    {
+        var (code, _, _) = Run("--headless", "--frames", "5", "--scene", "keeps", "--data-dir", data);
+        Assert.Equal(0, code);
+        using var store = KeyValueStore.Open(Path.Combine(data, "save.json"));
+        Assert.Equal(1, store.GetInt("paused"));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class UIDemoTests : IDisposable
     public UIDemoTests()
     {
         // The demo's components live in the game assembly; make sure content can name them.
-        _ = typeof(Nature.Demo.PressBounce);
+        System.Reflection.Assembly.Load(typeof(Nature.Demo.PressBounce).Assembly.GetName());
         _host = new HeadlessHost(HeadlessHost.FindContentRoot());
     }
 
