@@ -80,9 +80,6 @@ public sealed class DesktopHost : IDisposable
             labelPass = new LabelPass();
             AddPass(scenePass);
             AddPass(labelPass);
-            canvasPass = new CanvasPass(new UIPainter());
-            AddPass(canvasPass);
-            AddPass(new HapticCuePass(canvasPass.painter));
             AddPass(new FullScreenAdPass());
             canvasPass = new CanvasPass(new UIPainter());
             AddPass(canvasPass);
