@@ -44,28 +44,41 @@ public sealed class PaintableSurface : Component
     bool _haveLast;
     Vector2 _last;
 
-    /// <summary>The painted picture.</summary>
-    public Texture texture => _texture ??= MakeTexture();
+    /// <summary>The painted picture (made from the settings on first use, at the latest when the surface starts).</summary>
+    public Texture texture
+    {
+        get
+        {
+            if (_texture == null)
+            {
+                _texture = MakeTexture();
+                ShowOnRenderer();
+            }
+            return _texture;
+        }
+    }
 
     public bool isPainting => _stroking;
     public bool canUndo => _undo.Count > 0;
     public bool canRedo => _redo.Count > 0;
     public int undoSteps => _undo.Count;
 
-    protected override void OnCreate()
+    protected override void OnStart()
     {
-        var tex = texture;
-        var renderer = GetComponent<MeshRenderer>();
-        if (renderer != null)
-        {
-            renderer.material.texture = tex;
-            renderer.material.tiling = Vector2.One;
-        }
+        _ = texture;
         if (GetComponent<Collider>() == null)
         {
             var box = AddComponent<BoxCollider>();
-            box.size = renderer?.shape == MeshShape.Plane ? new Vector3(1f, 0.001f, 1f) : new Vector3(1f, 1f, 0.001f);
+            box.size = GetComponent<MeshRenderer>()?.shape == MeshShape.Plane ? new Vector3(1f, 0.001f, 1f) : new Vector3(1f, 1f, 0.001f);
         }
+    }
+
+    void ShowOnRenderer()
+    {
+        var renderer = _owner == null ? null : GetComponent<MeshRenderer>();
+        if (renderer == null) return;
+        renderer.material.texture = _texture;
+        renderer.material.tiling = Vector2.One;
     }
 
     Texture MakeTexture()

@@ -393,6 +393,7 @@ public sealed partial class PhysicsWorld
             if (!joint.isActiveAndEnabled) continue;
             var own = joint.GetComponent<Rigidbody>();
             if (own == null || own._stepIndex < 0) continue;
+            joint.AnchorIfMoved();
             int a = own._stepIndex;
             int b = joint.connectedBody != null && joint.connectedBody.isAlive ? joint.connectedBody._stepIndex : -1;
             if (joint.connectedBody != null && b < 0 && joint.connectedBody.isActiveAndEnabled) continue;

@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var t = _colliders[i];
-            if (!t.isTrigger) continue;
+            if (!t.isTrigger || t._destroyRequested) continue;
             ref readonly var ts = ref t.ShapeFor(stamp);
             if (!ts.valid) continue;
             for (int j = 0; j < _colliders.Count; j++)
@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
                 if (i == j) continue;
                 var o = _colliders[j];
                 // Two triggers meet once, from the side that comes first.
-                if (o.isTrigger && j < i) continue;
+                if ((o.isTrigger && j < i) || o._destroyRequested) continue;
                 if (ReferenceEquals(o.sceneObject, t.sceneObject)) continue;
                 ref readonly var os = ref o.ShapeFor(stamp);
                 if (!WorldShape.Overlap(ts, os)) continue;

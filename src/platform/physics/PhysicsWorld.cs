@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!hitTriggers && c.isTrigger) continue;
+            if ((!hitTriggers && c.isTrigger) || c._destroyRequested) continue;
             ref readonly var s = ref c.ShapeFor(stamp);
             if (!s.Raycast(ray.origin, ray.direction, maxDistance, out float t, out var n)) continue;
             if (found && t >= hit.distance) continue;
@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!hitTriggers && c.isTrigger) continue;
+            if ((!hitTriggers && c.isTrigger) || c._destroyRequested) continue;
             ref readonly var s = ref c.ShapeFor(stamp);
             if (!s.Raycast(ray.origin, ray.direction, maxDistance, out float t, out var n)) continue;
             var hit = new RaycastHit { collider = c, distance = t, point = ray.GetPoint(t), normal = n };
@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!hitTriggers && c.isTrigger) continue;
+            if ((!hitTriggers && c.isTrigger) || c._destroyRequested) continue;
             if (!WorldShape.Overlap(probe, c.ShapeFor(stamp))) continue;
             results.Add(c);
             n++;

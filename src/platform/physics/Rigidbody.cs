@@ -96,21 +96,27 @@ public sealed class BallJoint : Component
 
     internal Vector3 _anchorOnSelf, _anchorOnOther;
     internal bool _anchored;
+    internal Rigidbody? _anchoredTo;
 
-    /// <summary>Takes the joint's place from where the two bodies are now.</summary>
+    /// <summary>
+    /// Takes the joint's place from where the two bodies are now. The physics does this by
+    /// itself the first time, and again whenever <see cref="connectedBody"/> changes.
+    /// </summary>
     public void Anchor()
     {
         _anchorOnSelf = Vector3.Zero;
         var world = transform.position;
         _anchorOnOther = connectedBody != null && connectedBody.isAlive ? connectedBody.transform.InverseTransformPoint(world) : world;
+        _anchoredTo = connectedBody;
         _anchored = true;
     }
 
-    protected override void OnEnable()
+    internal void AnchorIfMoved()
     {
-        if (!_anchored) Anchor();
-        Engine.Current?.GetSystem<PhysicsWorld>().Add(this);
+        if (!_anchored || !ReferenceEquals(_anchoredTo, connectedBody)) Anchor();
     }
+
+    protected override void OnEnable() => Engine.Current?.GetSystem<PhysicsWorld>().Add(this);
 
     protected override void OnDisable() => Engine.Current?.GetSystem<PhysicsWorld>().Remove(this);
 }
