@@ -8,8 +8,9 @@ namespace Platform;
 /// within the frame. Pause, resume and stop act on all of the source's sounds; disabling the
 /// source or its object stops them. <see cref="isPlaying"/> tells about the clip started with
 /// <see cref="Play"/> (not one-shots): true while it runs, false once paused, stopped or over.
+/// A timeline's audio track plays its sounds through the source too, as a voice of their own.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IAudioPlayable
 {
     public AudioClip? clip;
     public float volume = 1f;
@@ -20,6 +21,9 @@ public sealed class AudioSource : Component
     public bool playOnEnable;
 
     int _voice;
+    int _timelineVoice;
+    float _timelineVolume = 1f;
+    bool _timelineLoop;
     readonly List<(int voice, float scale)> _oneShots = new(4);
 
     AudioSystem? System => Engine.Current?.GetSystem<AudioSystem>();
@@ -72,6 +76,7 @@ public sealed class AudioSource : Component
         var s = System;
         if (s == null) return;
         if (_voice != 0) s.mixer.SetPaused(_voice, paused);
+        if (_timelineVoice != 0) s.mixer.SetPaused(_timelineVoice, paused);
         foreach (var (v, _) in _oneShots) s.mixer.SetPaused(v, paused);
     }
 
@@ -81,9 +86,11 @@ public sealed class AudioSource : Component
         if (s != null)
         {
             if (_voice != 0) s.mixer.Stop(_voice);
+            if (_timelineVoice != 0) s.mixer.Stop(_timelineVoice);
             foreach (var (v, _) in _oneShots) s.mixer.Stop(v);
         }
         _voice = 0;
+        _timelineVoice = 0;
         _oneShots.Clear();
     }
 
@@ -101,12 +108,52 @@ public sealed class AudioSource : Component
             if (m.IsActive(_voice)) m.Set(_voice, loud, pitch, loop);
             else _voice = 0;
         }
+        if (_timelineVoice != 0)
+        {
+            if (m.IsActive(_timelineVoice)) m.Set(_timelineVoice, loud * _timelineVolume, pitch, _timelineLoop);
+            else _timelineVoice = 0;
+        }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             var (v, scale) = _oneShots[i];
             if (m.IsActive(v)) m.Set(v, loud * scale, pitch, false);
             else _oneShots.RemoveAt(i);
         }
+    }
+
+    // ---- played by a timeline's audio track ----
+
+    void IAudioPlayable.PlayFromTimeline(string sound, float offset, float volume, bool loop)
+    {
+        var s = System;
+        if (s == null || !isActiveAndEnabled) return;
+        if (_timelineVoice != 0) s.mixer.Stop(_timelineVoice);
+        _timelineVoice = 0;
+        var c = Engine.Current?.resources.Load<AudioClip>(sound);
+        if (c == null)
+        {
+            Log.Warning($"{displayName}: no sound '{sound}' under content/resources for the timeline");
+            return;
+        }
+        s.Prepare(c);
+        _timelineVolume = Math.Max(0f, volume);
+        _timelineLoop = loop;
+        float start = loop && c.length > 0f ? offset % c.length : offset;
+        if (!loop && start >= c.length) return;
+        _timelineVoice = s.mixer.Play(c, Loudness * _timelineVolume, pitch, loop, Math.Max(0f, start));
+    }
+
+    void IAudioPlayable.SetTimelineVolume(float volume) => _timelineVolume = Math.Max(0f, volume);
+
+    void IAudioPlayable.PauseFromTimeline(bool paused)
+    {
+        if (_timelineVoice != 0) System?.mixer.SetPaused(_timelineVoice, paused);
+    }
+
+    void IAudioPlayable.StopFromTimeline()
+    {
+        if (_timelineVoice != 0) System?.mixer.Stop(_timelineVoice);
+        _timelineVoice = 0;
     }
 
     protected override void OnEnable()

@@ -2,8 +2,8 @@ namespace Platform;
 
 /// <summary>
 /// The engine's sound: the mixer, the output it goes to, and the audio sources that are
-/// enabled. Each frame it passes the sources' volume and pitch on to their voices and, on a
-/// silent output, moves the voices on by the real time that passed.
+/// enabled. Each frame it passes the listener's volume and the sources' volume and pitch on to
+/// the voices and, on a silent output, moves the voices on by the real time that passed.
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
@@ -45,6 +45,7 @@ public sealed class AudioSystem : EngineSystem
 
     protected internal override void AnimationStep()
     {
+        mixer.masterVolume = AudioListener.volume;
         for (int i = 0; i < _sources.Count; i++) _sources[i].Sync(mixer);
     }
 
@@ -53,16 +54,5 @@ public sealed class AudioSystem : EngineSystem
         try { _output.Dispose(); }
         catch (Exception e) { Log.Exception(e, "closing the audio output"); }
         _output = new SilentAudioOutput();
-    }
-}
-
-/// <summary>The ears of the game: one volume for every sound.</summary>
-public static class AudioListener
-{
-    /// <summary>0 (silent) to 1 (full).</summary>
-    public static float volume
-    {
-        get => Engine.Current?.GetSystem<AudioSystem>().mixer.masterVolume ?? 1f;
-        set { if (Engine.Current != null) Engine.Current.GetSystem<AudioSystem>().mixer.masterVolume = value; }
     }
 }

@@ -115,6 +115,7 @@ public class AudioSourceTests : IDisposable
         Assert.False(Mixer.IsActive(v));
 
         AudioListener.volume = 0.5f;
+        _host.Step();
         var stereo = AudioClip.Create("lr", new[] { 0.8f, -0.4f }, 2, 1000);
         Mixer.Play(stereo, 1f, 1f, loop: true);
         var out2 = new float[4];
@@ -122,6 +123,7 @@ public class AudioSourceTests : IDisposable
         Assert.Equal(new[] { 0.4f, -0.2f, 0.4f, -0.2f }, out2);
 
         AudioListener.volume = 0f;
+        _host.Step();
         Mixer.Render(out2, 1000);
         Assert.All(out2, x => Assert.Equal(0f, x));
         Assert.Equal(0f, AudioListener.volume);
@@ -149,5 +151,16 @@ public class AudioSourceTests : IDisposable
         Assert.Equal(0.4f, source.clip!.length, 3);
         host.StepSeconds(1f);
         Assert.True(source.isPlaying);
+
+        // A timeline's audio track plays through the source as a voice of its own, from its offset.
+        var mixer = host.engine.GetSystem<AudioSystem>().mixer;
+        ((IAudioPlayable)source).PlayFromTimeline("sounds/chime", 0.1f, 0.5f, loop: false);
+        Assert.Equal(2, mixer.activeVoices);
+        host.StepSeconds(0.35f);
+        Assert.Equal(1, mixer.activeVoices);
+        ((IAudioPlayable)source).PlayFromTimeline("sounds/none", 0f, 1f, loop: false);
+        Assert.Contains(host.log.Messages(LogLevel.Warning), m => m.Contains("no sound 'sounds/none'"));
+        source.Stop();
+        Assert.Equal(0, mixer.activeVoices);
     }
 }
