@@ -15,6 +15,8 @@ public class PastelButton : Button
     public const string StyleSelect = "option_select", StyleCorrect = "option_correct", StyleWrong = "option_wrong";
     public const string ManagerObjectName = "[PSM]";
 
+    /// <summary>This button's own click, used with <see cref="customAudio"/>.</summary>
+    public AudioClip? clickAudioClip;
     /// <summary>Play the selection haptic on a valid click.</summary>
     public bool vibration = true;
     public RectTransform? innerRoot;
@@ -83,6 +85,12 @@ public class PastelButton : Button
         }
         else onValidClick.Invoke();
 
+        // Only a scene manager plays click sounds.
+        if (manager != null)
+        {
+            if (!customAudio) manager.PlayButtonClickAudio(null);
+            else if (clickAudioClip != null) manager.PlayButtonClickAudio(clickAudioClip);
+        }
         if (vibration) Haptics.Play(HapticPattern.Selection, fallBackToVibration: true);
     }
 

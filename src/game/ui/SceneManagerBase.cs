@@ -11,7 +11,12 @@ public class SceneManagerBase : Component
 {
     const string ReleaseRoutine = "_ReleaseInputBlock";
 
+    /// <summary>The click of buttons that have no sound of their own.</summary>
+    public AudioClip? defaultClickAudio;
+
     public bool _blockInput;
+    /// <summary>Made on this object the first time a click sounds.</summary>
+    public AudioSource? _audio;
 
     public virtual bool IsInputBlocked() => _blockInput;
 
@@ -44,6 +49,14 @@ public class SceneManagerBase : Component
     {
         yield return Wait.Seconds(delay);
         BlockInput(false);
+    }
+
+    /// <summary>Plays a click once, over whatever is playing: the given clip, else the default click, else nothing.</summary>
+    public void PlayButtonClickAudio(AudioClip? clip)
+    {
+        if (!EngineObject.Alive(_audio)) _audio = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
+        var sound = clip ?? defaultClickAudio;
+        if (sound != null) _audio!.PlayOneShot(sound);
     }
 
     /// <summary>Shows a view as a solo.</summary>

@@ -48,6 +48,9 @@ public class PastelButtonTests : UITestBase
     }
 
     int Haptics => host.engine.FindSystem<HapticsSystem>()?.playedCount ?? 0;
+    int Voices => host.engine.GetSystem<AudioSystem>().mixer.activeVoices;
+
+    static AudioClip Clip(string name, float seconds) => AudioClip.Create(name, new float[(int)(seconds * 1000)], 1, 1000);
 
     void Tap()
     {
@@ -80,6 +83,29 @@ public class PastelButtonTests : UITestBase
         Assert.Equal(1, Haptics);
     }
 
+    [Theory]
+    [InlineData(false, true, true, "default")]
+    [InlineData(true, true, true, "custom")]
+    [InlineData(true, false, true, "none")]
+    [InlineData(false, true, false, "none")]  // blocked
+    public void A_valid_click_plays_the_default_or_the_buttons_own_sound(bool customAudio, bool withClip, bool allowed, string expected)
+    {
+        var manager = Obj("manager").AddComponent<SceneManagerBase>();
+        manager.defaultClickAudio = Clip("default", 0.1f);
+        Button(b =>
+        {
+            b.customAudio = customAudio;
+            if (withClip) b.clickAudioClip = Clip("custom", 2f);
+        });
+        manager.BlockInput(!allowed);
+        Tap();
+        int now = Voices;
+        Seconds(0.5f); // the default click is over by now, the custom one is not
+        string heard = now == 0 ? "none" : Voices == 1 ? "custom" : "default";
+        Assert.Equal(expected, heard);
+        Assert.Equal(expected != "none", manager.GetComponent<AudioSource>() != null); // made on the first click sound
+    }
+
     [Fact]
     public void A_manager_that_lets_a_blocked_click_through_gets_the_haptic_but_no_valid_click()
     {
@@ -102,6 +128,7 @@ public class PastelButtonTests : UITestBase
         Tap();
         Assert.Contains("valid", _events); // this button keeps no manager: the block does not reach it
         Assert.Equal(1, Haptics);
+        Assert.Equal(0, Voices); // and no manager to play a click
 
         var later = RectTransform.CreateObject("Later", _canvas).sceneObject.AddComponent<PastelButton>();
         Assert.Same(made.GetComponent<SceneManagerBase>(), later._manager);
