@@ -157,4 +157,14 @@ public class ShowHideTrackTests : UITestBase
         Assert.True(host.log.Contains("N: HideAnimatedObject:cue", LogLevel.Info));
         Assert.Equal(AoState.Hide, ao.GetState());
     }
+
+    [Fact]
+    public void A_show_hide_clip_does_not_blend()
+    {
+        var track = Track((0f, 1f));
+        track.clips[0].easeIn = 0.2f;
+        var asset = new TimelineAsset { duration = 2f, tracks = { track } };
+        var e = Assert.ThrowsAny<FormatException>(asset.Prepare);
+        Assert.Contains("does not blend", e.Message);
+    }
 }
