@@ -178,7 +178,9 @@ public class GenericMG : MiniGame
             OnCompleted();
         }
         else OnChangeProgress(_progress);
-        if (!string.IsNullOrEmpty(animationActive) && _animator != null && !IsCurrentState(animationActive)) _animator.Play(animationActive);
+        // The completing action does not take the stage from the complete animation it just started.
+        bool keepComplete = _progress >= 1f && !string.IsNullOrEmpty(animationComplete);
+        if (!string.IsNullOrEmpty(animationActive) && !keepComplete && _animator != null && !IsCurrentState(animationActive)) _animator.Play(animationActive);
         if (!string.IsNullOrEmpty(animatorActiveVariable) && _animator != null) _animator.SetBool(animatorActiveVariable, true);
     }
 
