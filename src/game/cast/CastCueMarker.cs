@@ -1,0 +1,16 @@
+using Platform;
+
+namespace Nature.Cast;
+
+/// <summary>A timeline marker that makes the character on its track hop, cheer or droop.</summary>
+public class CastCueMarker : TimelineMarker
+{
+    public enum Cue
+    {
+        Hop = 0,
+        Cheer = 1,
+        Droop = 2,
+    }
+
+    public Cue cue = Cue.Hop;
+}

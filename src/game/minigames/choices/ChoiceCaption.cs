@@ -1,0 +1,19 @@
+using Platform;
+
+namespace Vorn.MiniGames;
+
+/// <summary>Shows the question of the choices game's current step; bound to its step-start event.</summary>
+public class ChoiceCaption : Component
+{
+    public ChoicesMG? game;
+    public TextLabel? label;
+    /// <summary>One line per step.</summary>
+    public string[] lines = Array.Empty<string>();
+
+    public void ShowCurrent()
+    {
+        if (game == null || label == null) return;
+        int step = game.GetCurrentStep();
+        label.text = step >= 0 && step < lines.Length ? lines[step] : "";
+    }
+}
