@@ -4,16 +4,33 @@ public enum LightType
 {
     Directional = 0,
     Point = 1,
+    /// <summary>Drawn like a point light by the desktop host.</summary>
     Spot = 2,
 }
 
-/// <summary>A light; the desktop host shades lit shapes with the first directional light.</summary>
+public enum LightShadows
+{
+    None = 0,
+    Hard = 1,
+    Soft = 2,
+}
+
+/// <summary>
+/// A light. A directional light shines along its object's forward from infinitely far away;
+/// a point light shines from its object's position and fades out at <see cref="range"/>. The
+/// desktop host lights shapes with up to two directional and eight point lights (the
+/// brightest first) and casts shadows from the first directional light whose
+/// <see cref="shadows"/> are on.
+/// </summary>
 public class Light : Component
 {
     public LightType type = LightType.Directional;
     public Color color = Color.white;
     public float intensity = 1f;
     public float range = 10f;
+    public LightShadows shadows = LightShadows.None;
+    /// <summary>How dark shadows are, 0 (none) to 1 (only ambient light left).</summary>
+    public float shadowStrength = 0.7f;
 }
 
 /// <summary>Scene-wide lighting settings.</summary>

@@ -1,0 +1,37 @@
+using System.Diagnostics;
+using Nature.Demo;
+using Platform;
+
+namespace Nature.Bench;
+
+/// <summary>
+/// The animation gallery of content/scenes/gallery.yaml, headless: each view in turn shown and
+/// left in its active phase (looping tweens, timelines, an animator, action graphs), then the
+/// time and the bytes allocated per frame once warm.
+/// Usage: nature-bench gallery [frames]
+/// </summary>
+public static class GalleryBench
+{
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 ? int.Parse(args[0]) : 1200;
+        Log.minimumLevel = LogLevel.Warning;
+        using var host = new HeadlessHost();
+        host.LoadScene("gallery");
+        host.StepFrames(2);
+        var tour = Scenes.FindFirst<GalleryTour>() ?? throw new InvalidOperationException("the gallery scene has no GalleryTour");
+        for (int view = 0; view < tour.views.Count; view++)
+        {
+            tour.SelectView(view);
+            host.StepFrames(300); // the solo and the shows finish; pools fill; tiering
+            GC.Collect();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            host.StepFrames(frames);
+            sw.Stop();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"{tour.views[view].name}: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {(double)allocated / frames:0.0} bytes per frame");
+        }
+        return 0;
+    }
+}
