@@ -208,6 +208,9 @@ public class GameFlowOstrel : GameFlowBase
             _current = null;
         }
         var copy = Instantiate(source);
+        // A finished chapter's template is switched off; its copy must play when the progress
+        // was cleared and the flow restarted.
+        if (!copy.sceneObject.activeSelf) copy.sceneObject.SetActive(true);
         KeepAcrossLoads(copy.sceneObject);
         copy.sceneObject.name = copy.sceneObject.name.Replace("Clone", "Active", StringComparison.Ordinal);
         var from = source.actionList;
