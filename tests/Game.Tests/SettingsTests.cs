@@ -145,7 +145,7 @@ public class SettingsTests : IDisposable
         using var server = new TcpListener(IPAddress.Loopback, 0);
         server.Start();
         var accepted = new List<TcpClient>();
-        server.BeginAcceptTcpClient(r => { try { lock (accepted) accepted.Add(server.EndAcceptTcpClient(r)); } catch (ObjectDisposedException) { } }, null);
+        server.BeginAcceptTcpClient(r => { try { lock (accepted) accepted.Add(server.EndAcceptTcpClient(r)); } catch (ObjectDisposedException) { } catch (System.Net.Sockets.SocketException) { } catch (InvalidOperationException) { } }, null);
         int port = ((IPEndPoint)server.LocalEndpoint).Port;
 
         var bed = Bed(o =>

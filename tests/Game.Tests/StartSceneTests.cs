@@ -23,7 +23,7 @@ public class StartSceneTests : IDisposable
 
         Assert.True(host.StepUntil(() => Scenes.activeSceneName == "flow", 120));
         Assert.True(host.engine.clock.realtimeSinceStartup < 2);
-        Assert.Equal("ready", Scenes.FindFirst<ScreenLabel>()!.text);
+        Assert.NotNull(Scenes.FindFirst<NatureGameFlow>());
 
         var core = Scenes.FindFirst<VornCore>()!;
         Assert.True(core.isReady);

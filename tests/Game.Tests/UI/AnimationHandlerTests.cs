@@ -45,13 +45,14 @@ public class AnimationHandlerTests : UITestBase
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Move_goes_start_to_show_cycles_the_active_leg_and_leaves_from_where_it_is(bool canvas)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)] // a choice button moves the same way
+    public void Move_goes_start_to_show_cycles_the_active_leg_and_leaves_from_where_it_is(bool canvas, bool choice)
     {
         var obj = canvas ? RectTransform.CreateObject("mover").sceneObject : Obj("mover");
         obj.SetActive(false);
-        var (view, move) = Shown<OaMove>(obj);
+        var (view, move) = choice ? Shown<OaChoiceButtonAnimation>(obj) : Shown<OaMove>(obj);
         move.useCanvasCoordinates = canvas;
         move.startPosition = new Vector3(-100, 0, 0);
         move.showPosition = new Vector3(0, 0, 0);

@@ -50,7 +50,8 @@ public abstract partial class MiniGame
     }
 
     /// <summary>A 3D area: the first thing the ray from the camera through the point hits.</summary>
-    bool HitsAreaIn3D(Camera cam, Vector2 position) => false; // PENDING physics rays
+    bool HitsAreaIn3D(Camera cam, Vector2 position)
+        => Physics.Raycast(cam.ScreenPointToRay(position), out var hit) && hit.transform == _requiredArea!.transform;
 
     /// <summary>Whether a screen point is over any UI element.</summary>
     protected bool IsPointOverUIObject(Vector2 point)

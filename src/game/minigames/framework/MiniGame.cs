@@ -174,7 +174,12 @@ public abstract partial class MiniGame : Component
     protected int GetProgressParameter()
         => GetParameters().TryGetValue(MiniGameContainer.PROGRESS_PARAMETER, out var v) && v is int p ? p : 0;
 
-    // ---- haptics ----
+    // ---- sounds and haptics ----
+
+    public void PlaySound(AudioClip? clip)
+    {
+        if (EngineObject.Alive(_container)) _container!.PlaySound(clip);
+    }
 
     public void Vibration(StockVibration vibration)
     {

@@ -133,6 +133,8 @@ public partial class MiniGameContainer : Component
         onMiniGameEnd.Invoke();
     }
 
+    public virtual void PlaySound(AudioClip? audio) { }
+
     public virtual void Vibration(StockVibration vibration) { }
 
     public MiniGame? GetMiniGame() => _miniGame;

@@ -17,6 +17,20 @@ public class StandardMiniGameContainer : MiniGameContainer
     /// <summary>Alpha change per second.</summary>
     public float fadeSpeed = 5f;
 
+    protected AudioSource? _audio;
+
+    protected override void OnCreate()
+    {
+        _audio = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
+        _audio.playOnEnable = false;
+    }
+
+    /// <summary>Plays the clip once; sounds may overlap.</summary>
+    public override void PlaySound(AudioClip? clip)
+    {
+        if (audioEnabled && clip != null && EngineObject.Alive(_audio)) _audio!.PlayOneShot(clip);
+    }
+
     public override void Vibration(StockVibration vibration)
     {
         if (!vibrationsEnabled || vibration == StockVibration.None) return;

@@ -1,0 +1,60 @@
+using Platform;
+using Vorn.MiniGames;
+
+/// <summary>
+/// A level that plays one mini-game: it preloads the mini-game into the scene's container at the
+/// level's progress, starts it, and reports its outcome to the flow.
+/// </summary>
+public class LevelMiniGame : LevelBase
+{
+    /// <summary>The mini-game to play when the scene holds none.</summary>
+    public Template? prefabGame;
+    public bool startGameOnLoad = true;
+
+    protected MiniGame? _game;
+    protected MiniGameContainer? _container;
+
+    public override void OnLoaded(int levelProgress)
+    {
+        _progressParameter = levelProgress;
+        _container = Scenes.FindFirst<MiniGameContainer>();
+        OnCreateGame(levelProgress);
+        TriggerTaskStart();
+    }
+
+    protected virtual void OnCreateGame(int levelProgress)
+    {
+        if (_container == null)
+        {
+            Log.Warning($"{displayName}: the level scene has no mini-game container; nothing to play");
+            return;
+        }
+        var placed = Scenes.FindFirst<MiniGame>();
+        if (placed != null)
+        {
+            // The mini-game placed in the scene is the template of the one played.
+            placed.sceneObject.SetActive(false);
+            _game = _container.PreloadMiniGame(placed, levelProgress);
+        }
+        else if (prefabGame != null)
+        {
+            var template = prefabGame.GetComponent<MiniGame>();
+            if (template == null) Log.Warning($"{displayName}: {prefabGame} has no mini-game on its top object");
+            else _game = _container.PreloadMiniGame(template, levelProgress);
+        }
+        if (startGameOnLoad) StartMiniGame();
+    }
+
+    /// <summary>Starts the preloaded mini-game; for event lists when it does not start on load.</summary>
+    public void StartMiniGame()
+    {
+        if (EngineObject.Alive(_game) && _container != null) _container.StartMiniGame(OnGameComplete);
+    }
+
+    protected virtual void OnGameComplete(MiniGameResult result)
+        => TriggerTaskComplete((FlowTaskResult.LevelResult)result.levelResult, result, "");
+
+    public MiniGame? GetMiniGame() => _game;
+
+    public MiniGameContainer? GetMiniGameContainer() => _container;
+}

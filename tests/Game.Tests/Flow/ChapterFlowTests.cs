@@ -1,0 +1,178 @@
+using Platform;
+using static Game.Tests.Flow.FlowBed;
+
+namespace Game.Tests.Flow;
+
+public class ChapterFlowTests : IDisposable
+{
+    readonly FlowBed _bed = new();
+    public void Dispose() => _bed.Dispose();
+
+    [Fact]
+    public void Funnel_steps_are_numbered_over_enabled_flow_steps_of_all_chapters()
+    {
+        _bed.Launch(services: false);
+        var view = ViewStep("note");
+        var off = LevelStep("two", enabled: false);
+        var log = new LogTask { message = "hello" };
+        var flow = _bed.Flow(
+            new ActionTask[] { LevelStep("one"), off, view, log, SceneStep("room") },
+            new ActionTask[] { LevelStep("three"), LevelStep("four") });
+        _bed.host.Step();
+
+        var steps = flow.GetChapters().SelectMany(c => c.actionList.actions).OfType<FlowActionTask>()
+                        .Where(t => t.enabled).Select(t => (t.funnelStep, t.funnelTitle));
+        Assert.Equal(new[]
+        {
+            (0, "Load Level one"), (1, "Load View  note"), (2, "Load Scene  room"),
+            (3, "Load Level three"), (4, "Load Level four"),
+        }, steps);
+        Assert.Equal(0, off.funnelStep);
+        // The playing copy carries the numbers; the first level is its running step.
+        Assert.Equal("Chapter 1(Active)", flow.GetActiveChapter()!.name);
+        Assert.Equal("Chapter 1", flow.GetChapters()[0].name);
+        _bed.WaitForGame();
+        Assert.Equal((0, "Load Level one"), (flow.GetFunnelStep(), flow.GetFunnelStepTitle()));
+        Assert.False(flow.InTransition());
+        Assert.Contains("STARTING FUNNEL STEP: 0 TITLE: Load Level one", _bed.host.log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void Summaries_of_the_steps()
+    {
+        Assert.Equal("Load Scene  map\nwith var: 2", SceneStep("map", "2").summary);
+        Assert.Equal("Load View  chat\nwith var: $who", new LoadViewTask { viewId = "chat", viewVariable = TaskParameter<string>.FromVariable("who") }.summary);
+        Assert.Equal("Load Level Task", LevelStep("x").displayName);
+        Assert.Equal("Load Scene Task", SceneStep("x").displayName);
+    }
+
+    [Fact]
+    public void A_resumed_chapter_loses_the_steps_up_to_its_saved_level_and_starts_at_a_level_or_scene()
+    {
+        _bed.Launch(services: false);
+        Store.SetInt("t.flow.l", 2);
+        var flow = _bed.Flow(new ActionTask[]
+        {
+            ViewStep("note"), LevelStep("one"), LevelStep("two", enabled: false), ViewStep("note"), LevelStep("three"),
+            ViewStep("note"), new LogTask { message = "between" }, LevelStep("four"), LevelStep("five"),
+        });
+        _bed.host.Step();
+        var left = flow.GetActiveChapter()!.actionList.actions.Select(a => a.summary);
+        Assert.Equal(new[] { "Load Level four", "Load Level five" }, left);
+    }
+
+    [Fact]
+    public void A_fresh_start_skips_the_leading_views_of_the_first_chapter()
+    {
+        _bed.Launch(services: false);
+        var flow = _bed.Flow(new ActionTask[] { ViewStep("note"), SceneStep("room"), LevelStep("one") });
+        _bed.host.Step();
+        Assert.Equal("Load Scene  room", flow.GetActiveChapter()!.actionList[0].summary);
+    }
+
+    [Theory]
+    [InlineData("win", 1)]
+    [InlineData("give up", 1)]
+    [InlineData("skip", 1)]
+    [InlineData("abort", -99)]
+    [InlineData("lose", -99)]
+    public void Won_skipped_and_given_up_levels_count_lost_and_aborted_ones_do_not(string how, int savedLevel)
+    {
+        _bed.Launch(services: false);
+        _bed.Flow(new ActionTask[] { LevelStep("one"), LevelStep("two") });
+        var game = _bed.WaitForGame();
+        var level = Scenes.FindFirst<NatureLevel>()!;
+        switch (how)
+        {
+            case "win": game.TriggerEndSucceed(1); break;
+            case "give up": level.GiveUpLevel(); break;
+            case "skip": level.SkipLevel(); break;
+            case "abort": level.AbortLevel(); break;
+            default: game.TriggerEndFail(); break;
+        }
+        _bed.host.StepFrames(2);
+        Assert.Equal(savedLevel, _bed.Saved(".flow.l"));
+        Assert.Equal(savedLevel < 0 ? -99 : 0, _bed.Saved(".flow.c")); // -99: nothing saved
+    }
+
+    [Fact]
+    public void A_scene_step_that_succeeds_counts_no_level()
+    {
+        _bed.Launch(services: false);
+        _bed.Flow(new ActionTask[] { SceneStep("room"), LevelStep("one") });
+        Assert.True(_bed.host.StepUntil(() => Scenes.FindFirst<SceneTaskManager>() is { } s && s.GetTaskId() == "room"));
+        Scenes.FindFirst<SceneTaskManager>()!.TriggerTaskComplete(true);
+        Assert.Equal((-1, -1), (_bed.Saved(".flow.l"), _bed.Saved(".flow.a")));
+        _bed.WaitForGame();
+    }
+
+    [Fact]
+    public void Chapters_end_into_the_next_until_the_last_and_a_relaunch_after_the_last_plays_nothing()
+    {
+        _bed.Launch(services: false);
+        var flow = _bed.Flow(new ActionTask[] { LevelStep("one") }, new ActionTask[] { LevelStep("two") });
+        _bed.Win();
+        Assert.True(_bed.host.StepUntil(() => flow.GetChapterIndex() == 1));
+        Assert.Equal((1, -1, -1), (_bed.Saved(".flow.c"), _bed.Saved(".flow.l"), _bed.Saved(".flow.a")));
+        Assert.False(flow.GetChapters()[0].sceneObject.activeSelf);
+        Assert.Equal("Chapter 2(Active)", flow.GetActiveChapter()!.name);
+        Assert.Single(Scenes.FindAll<ActionListPlayer>(false), p => p.name.EndsWith("(Active)", StringComparison.Ordinal));
+        _bed.Win();
+        Assert.True(_bed.host.StepUntil(() => _bed.Saved(".flow.c") == 2));
+
+        _bed.Launch(services: false);
+        var again = _bed.Flow(new ActionTask[] { LevelStep("one") }, new ActionTask[] { LevelStep("two") });
+        _bed.host.StepFrames(30);
+        Assert.Null(again.GetActiveChapter());
+        Assert.Null(_bed.Game);
+
+        again.ClearProgress();
+        Assert.False(Store.HasKey("t.flow.c"));
+        again.ReloadFlow();
+        Assert.Equal(0, again.GetChapterIndex());
+        _bed.WaitForGame();
+    }
+
+    [Fact]
+    public void A_relaunch_resumes_the_saved_chapter_after_its_last_completed_level()
+    {
+        _bed.Launch(services: false);
+        var chapters = new[] { new ActionTask[] { LevelStep("one") }, new ActionTask[] { LevelStep("two"), LevelStep("three"), LevelStep("four") } };
+        _bed.Flow(chapters);
+        _bed.Win();
+        _bed.host.StepFrames(3);
+        _bed.Win();
+        Assert.True(_bed.host.StepUntil(() => _bed.Saved(".flow.l") == 1));
+
+        _bed.Launch(services: false);
+        var flow = _bed.Flow(new ActionTask[] { LevelStep("one") }, new ActionTask[] { LevelStep("two"), LevelStep("three"), LevelStep("four") });
+        _bed.WaitForGame();
+        Assert.Equal(1, flow.GetChapterIndex());
+        Assert.Equal("three", Scenes.FindFirst<NatureLevel>()!.GetTaskId());
+    }
+
+    [Fact]
+    public void A_step_that_fails_reloads_the_chapter_from_the_saved_progress()
+    {
+        _bed.Launch(services: false);
+        var flow = _bed.Flow(new ActionTask[] { LevelStep("one"), ViewStep("missing"), LevelStep("two") });
+        _bed.Win();
+        // The missing view fails its step; the flow reloads after "one" and plays the next level again.
+        Assert.True(_bed.host.StepUntil(() => _bed.host.log.Contains("View [missing] not found")));
+        _bed.WaitForGame();
+        Assert.Equal("two", Scenes.FindFirst<NatureLevel>()!.GetTaskId());
+        Assert.Equal(1, _bed.Saved(".flow.l"));
+    }
+
+    [Fact]
+    public void The_task_model_is_refused_with_an_error_and_plays_by_levels()
+    {
+        _bed.Launch(services: false);
+        var flow = _bed.Flow(new ActionTask[] { LevelStep("one"), LevelStep("two") });
+        flow.progressModel = GameFlowOstrel.ProgressModel.Task;
+        _bed.Win();
+        Assert.True(_bed.host.StepUntil(() => _bed.Saved(".flow.l") == 1));
+        Assert.True(_bed.host.log.Contains("Task progress model is not supported", LogLevel.Error));
+        Assert.Equal("Chapter 1", flow.GetChapters()[0].name);
+    }
+}

@@ -1,0 +1,114 @@
+using Platform;
+using Platform.Services;
+using Vorn.Core;
+using Vorn.MiniGames;
+
+namespace Game.Tests.Flow;
+
+/// <summary>The game's own flow and level scenes played from the start scene, with the finger.</summary>
+public class RoadTests : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "nature-road-" + Guid.NewGuid().ToString("N"));
+    ServiceBed _bed;
+
+    public RoadTests()
+    {
+        LevelSceneManager._p_id = "";
+        _bed = Launch();
+    }
+
+    ServiceBed Launch()
+    {
+        var bed = new ServiceBed(o => o.interstitialCloseSeconds = 0, root: _root, repoContent: true)
+            .WithRemote(new Dictionary<string, string> { ["vn_ad_mode"] = "live", ["retryAdMode"] = "1", ["vn_ad_cooldown"] = "60" });
+        bed.host.LoadScene(bed.host.engine.scenes.startScene!);
+        return bed;
+    }
+
+    public void Dispose()
+    {
+        _bed.Dispose();
+        _bed.DeleteFolder();
+    }
+
+    HeadlessHost Host => _bed.host;
+
+    /// <summary>Nothing covers the level: no transition, no fader, no blocked input, no ad.</summary>
+    static bool Playable()
+    {
+        var flow = Scenes.FindFirst<NatureGameFlow>();
+        return flow != null && !flow.InTransition() && SceneObject.Find("Transition") == null && SceneObject.Find("Fader") == null
+               && Scenes.FindFirst<NatureLevelSceneManager>() is { } m && m.IsInputAllowed() && FullScreenAds.current == null;
+    }
+
+    TapTestMG WaitForPlay()
+    {
+        Assert.True(Host.StepUntil(() => Playable() && Scenes.FindFirst<TapTestMG>() is { } g && g.IsRunning(), 1200), "the mini-game did not come up");
+        return Scenes.FindFirst<TapTestMG>()!;
+    }
+
+    void Tap(string name)
+    {
+        Assert.True(Host.StepUntil(() => SceneObject.Find(name) != null && Playable(), 600), $"'{name}' did not come up");
+        var rt = (RectTransform)SceneObject.Find(name)!.transform;
+        var p = rt.LocalPointToScreenPoint(rt.rect.center);
+        Host.Tap(p.X, p.Y);
+    }
+
+    static string Level => Scenes.FindFirst<NatureLevel>()!.GetTaskId();
+    static int Saved(string suffix) => Store.GetInt("nature" + suffix, -99);
+    int Impressions(string placement) => _bed.Events("firebase", "vn_ad_impression")
+        .Count(e => e.GetProperty("params").GetProperty("placement").GetString() == placement);
+
+    [Fact]
+    public void A_level_is_lost_retried_from_its_checkpoint_won_given_up_and_a_relaunch_resumes_the_saved_chapter()
+    {
+        var game = WaitForPlay();
+        Assert.Equal("tap-test", Level);
+        Tap("Flower");
+        Assert.Equal(1, game.taps);
+        Tap("Give in");
+
+        // Lost: the bottom failure view, with give-up allowed and the level's message.
+        Assert.True(Host.StepUntil(() => SceneObject.Find("Level Failed Bottom") != null && Playable()));
+        Assert.Equal("The flower closed up again!", SceneObject.Find("@@fail-text@@")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(-99, Saved(".flow.l"));
+
+        // Retry offers an interstitial and loads the level again at the lost game's checkpoint.
+        Assert.True(Host.StepUntil(() => AdService.IsInterstitialAdReady(true), 1200));
+        Tap("Retry");
+        Assert.True(Host.StepUntil(() => FullScreenAds.current != null, 120));
+        Assert.Equal(1, Impressions("retry_level"));
+        FullScreenAds.current!.Close();
+        game = WaitForPlay();
+        Assert.Equal(("tap-test", 1), (Level, game.taps));
+        Assert.Equal("1 / 3", game.counter!.text);
+
+        // Won: saved progress, then the chapter's next level.
+        Tap("Flower");
+        Tap("Flower");
+        Assert.True(Host.StepUntil(() => Saved(".flow.l") == 1, 300));
+        Assert.Equal(0, Saved(".flow.c"));
+        game = WaitForPlay();
+        Assert.Equal("tap-test-evening", Level);
+
+        // A relaunch resumes the saved chapter after its last completed level.
+        _bed.Dispose();
+        _bed = Launch();
+        game = WaitForPlay();
+        Assert.Equal("tap-test-evening", Level);
+        Assert.Equal(0, Scenes.FindFirst<NatureGameFlow>()!.GetChapterIndex());
+
+        // Lost again, and given up (the full-screen view here): the last level of the chapter
+        // counts, and the next chapter begins.
+        Tap("Give in");
+        Assert.True(Host.StepUntil(() => SceneObject.Find("Level Failed") != null && Playable()));
+        Assert.Equal("Skip it", SceneObject.Find("Level Failed")!.transform.Find("Card/@@give-up@@/Inner/Caption")!.sceneObject.GetComponent<TextLabel>()!.text);
+        Tap("@@give-up@@");
+        Assert.True(Host.StepUntil(() => Saved(".flow.c") == 1, 300));
+        Assert.Equal(-1, Saved(".flow.l"));
+        WaitForPlay();
+        Assert.Equal("Chapter 2 Pond(Active)", Scenes.FindFirst<NatureGameFlow>()!.GetActiveChapter()!.name);
+        Assert.Empty(Host.log.Messages(LogLevel.Error));
+    }
+}
