@@ -16,6 +16,11 @@ public sealed class LaunchOptions
     public int windowHeight = 960;
     public bool verbose;
     public bool help;
+    /// <summary>Open the level scene with this level (from resources/Levels/), without the flow.</summary>
+    public string? level;
+    public int levelProgress;
+    /// <summary>Let the game play itself.</summary>
+    public bool autoplay;
 
     // The stand-ins of the outside services (remote settings, analytics, app links, ads).
     public string? remoteConfig;
@@ -38,6 +43,9 @@ public sealed class LaunchOptions
         .Value("--frames", "N", "run N frames, then exit", (o, v) => o.frames = PositiveInt(v))
         .Value("--screenshot", "FILE", "save the last frame as a PNG file (needs the window)", (o, v) => o.screenshot = v)
         .Value("--window-size", "WxH", "initial window size in pixels (default 540x960)", (o, v) => (o.windowWidth, o.windowHeight) = Size(v))
+        .Value("--level", "ID", "open the level scene with the level content/resources/Levels/ID, outside the story", (o, v) => o.level = LevelId(v))
+        .Value("--level-progress", "N", "with --level: the step the level's game begins at (default 0)", (o, v) => o.levelProgress = NonNegativeInt(v))
+        .Flag("--autoplay", "the game plays itself (with --headless: until the story ends, then prints how long it took)", o => o.autoplay = true)
         .Flag("--verbose", "also write info lines of the log to stderr, with every analytics record", o => o.verbose = true)
         .Value("--remote-config", "FILE|URL", "remote settings: a JSON file or an http(s):// URL (default: content/remote-config.json)", (o, v) => o.remoteConfig = RemoteConfig(v))
         .Flag("--firebase-unavailable", "the remote-settings provider reports itself unavailable (no remote settings and no analytics through it)", o => o.firebaseUnavailable = true)
@@ -86,6 +94,20 @@ public sealed class LaunchOptions
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
             throw new FormatException("expected a whole number of at least 1");
         return n;
+    }
+
+    static int NonNegativeInt(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw new FormatException("expected a whole number of 0 or more");
+        return n;
+    }
+
+    static string LevelId(string text)
+    {
+        if (text.Length == 0 || text.Contains("..", StringComparison.Ordinal) || text.IndexOfAny(new[] { '\\', ':' }) >= 0 || text.StartsWith('/'))
+            throw new FormatException("expected a level name such as meadow-morning");
+        return text;
     }
 
     static (int, int) Size(string text)

@@ -25,6 +25,7 @@ public static class NatureApp
 {
     /// <summary>The assemblies whose components the content names, loaded before any scene is read.</summary>
     static readonly string[] GameAssemblies = { "Game" };
+    const string LevelScene = "level";
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error, HeadlessHost.FindContentRoot);
 
@@ -111,7 +112,13 @@ public static class NatureApp
                 });
             }
 
-            var scene = options.scene ?? engine.scenes.startScene
+            if (options.level != null)
+            {
+                // A single level outside the story: the level scene makes it on start.
+                LevelSceneManager._p_id = options.level;
+                LevelSceneManager._p_progress = options.levelProgress;
+            }
+            var scene = options.scene ?? (options.level != null ? LevelScene : null) ?? engine.scenes.startScene
                 ?? throw new ContentException("content/game.yaml", 0, "no startScene is given and no --scene was asked for");
             engine.scenes.LoadNow(scene);
             Log.Info($"scene '{scene}' loaded");
