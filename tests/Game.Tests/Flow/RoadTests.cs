@@ -22,6 +22,9 @@ public class RoadTests : IDisposable
         var bed = new ServiceBed(o => o.interstitialCloseSeconds = 0, root: _root, repoContent: true)
             .WithRemote(new Dictionary<string, string> { ["vn_ad_mode"] = "live", ["retryAdMode"] = "1", ["vn_ad_cooldown"] = "60" });
         bed.host.LoadScene(bed.host.engine.scenes.startScene!);
+        // The story's chapters are real levels now; this road runs over the framework's test chapters.
+        foreach (var b in Scenes.FindFirst<VornCore>()!.onReady.bindings)
+            if (b.argument is "flow") b.argument = "flow-test";
         return bed;
     }
 

@@ -17,6 +17,8 @@ public class ProgressFollower : Component
     /// <summary>How quickly the size catches up with the progress (per second); 0 follows at once.</summary>
     public float smoothing = 8f;
     public SceneObject[] steps = Array.Empty<SceneObject>();
+    /// <summary>When set, each step switches this child of the step object instead of the object itself.</summary>
+    public string stepChild = "";
 
     float _shown;
 
@@ -31,6 +33,12 @@ public class ProgressFollower : Component
         {
             var o = steps[i];
             if (o == null) continue;
+            if (stepChild.Length > 0)
+            {
+                var child = o.transform.Find(stepChild);
+                if (child == null) continue;
+                o = child.sceneObject;
+            }
             bool on = p >= (i + 1f) / n - 1e-4f;
             if (o.activeSelf != on) o.SetActive(on);
         }
