@@ -3,6 +3,7 @@ using System.Reflection;
 using Platform;
 using Platform.Raylib;
 using Platform.Services;
+using Nature.TestSupport;
 
 namespace Nature.App;
 
@@ -68,7 +69,7 @@ public static class NatureApp
         var stderrSink = Log.AddSink(toStderr);
         try
         {
-            return RunGame(options, dataDir, stderr, findContentRoot, detachStderr: stderrSink.Dispose);
+            return RunGame(options, dataDir, stdout, stderr, findContentRoot, detachStderr: stderrSink.Dispose);
         }
         finally
         {
@@ -77,7 +78,7 @@ public static class NatureApp
         }
     }
 
-    static int RunGame(LaunchOptions options, string dataDir, TextWriter stderr, Func<string?> findContentRoot, Action detachStderr)
+    static int RunGame(LaunchOptions options, string dataDir, TextWriter stdout, TextWriter stderr, Func<string?> findContentRoot, Action detachStderr)
     {
         var version = VersionText();
         Log.Info($"Nature Story {version} starting ({(options.headless ? "headless" : "window")}), data folder {dataDir}");
@@ -123,11 +124,17 @@ public static class NatureApp
             engine.scenes.LoadNow(scene);
             Log.Info($"scene '{scene}' loaded");
 
+            var player = options.autoplay ? new Autoplayer(engine) : null;
             if (host != null)
             {
-                while (!host.shouldStop && !stop.requested && (options.frames == null || host.framesRun < options.frames)) host.RunFrame();
+                while (!host.shouldStop && !stop.requested && (options.frames == null || host.framesRun < options.frames))
+                {
+                    player?.BeforeFrame(engine.clock.unscaledDeltaTime);
+                    host.RunFrame();
+                }
                 if (options.screenshot != null) host.SaveScreenshot(options.screenshot);
             }
+            else if (player != null) RunAutoplayHeadless(engine, player, options.frames, stdout, stop);
             else RunHeadless(engine, options.frames, stop);
 
             return engine.app.quitRequested ? engine.app.exitCode : ExitCodes.Ok;
@@ -162,6 +169,17 @@ public static class NatureApp
             engine?.Dispose();
             host?.Dispose();
         }
+    }
+
+    /// <summary>The game plays itself as fast as it goes until the story ends (or the frame count), then says how long it took.</summary>
+    static void RunAutoplayHeadless(Engine engine, Autoplayer player, int? frames, TextWriter stdout, StopOnCancel stop)
+    {
+        int left = frames ?? int.MaxValue;
+        var result = Playthrough.Run(engine, player, () => Autoplayer.StoryComplete() || engine.app.quitRequested || stop.requested || --left < 0, maxGameSeconds: double.MaxValue);
+        bool complete = Autoplayer.StoryComplete();
+        stdout.WriteLine(complete
+            ? $"the story is over: {result.gameSeconds:0.0} s of game time ({result.frames} frames) in {result.wallTime.TotalSeconds:0.00} s of wall time"
+            : $"autoplay stopped before the end of the story after {result.gameSeconds:0.0} s of game time ({result.frames} frames), {result.wallTime.TotalSeconds:0.00} s of wall time");
     }
 
     /// <summary>Steps 1/60 s per frame: as fast as it goes for a fixed count, else at real time until the game quits.</summary>

@@ -21,6 +21,7 @@ public class ProgressFollower : Component
     public string stepChild = "";
 
     float _shown;
+    SceneObject?[]? _switched;
 
     protected override void OnUpdate()
     {
@@ -28,19 +29,23 @@ public class ProgressFollower : Component
         float p = game.GetProgress();
         _shown = smoothing > 0 ? _shown + (p - _shown) * MathF.Min(1f, Clock.deltaTime * smoothing) : p;
         if (target != null) target.localScale = Vector3.Lerp(fromScale, toScale, _shown);
-        int n = steps.Length;
+        var switched = _switched ??= Resolve();
+        int n = switched.Length;
         for (int i = 0; i < n; i++)
         {
-            var o = steps[i];
-            if (o == null) continue;
-            if (stepChild.Length > 0)
-            {
-                var child = o.transform.Find(stepChild);
-                if (child == null) continue;
-                o = child.sceneObject;
-            }
+            var o = switched[i];
+            if (o == null || !o.isAlive) continue;
             bool on = p >= (i + 1f) / n - 1e-4f;
             if (o.activeSelf != on) o.SetActive(on);
         }
+    }
+
+    /// <summary>The objects the steps switch: the steps themselves, or their named children.</summary>
+    SceneObject?[] Resolve()
+    {
+        var r = new SceneObject?[steps.Length];
+        for (int i = 0; i < r.Length; i++)
+            r[i] = steps[i] == null ? null : stepChild.Length == 0 ? steps[i] : steps[i].transform.Find(stepChild)?.sceneObject;
+        return r;
     }
 }

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Nature.TestSupport;
+using Platform;
+using Platform.Services;
+using Vorn.MiniGames;
+
+namespace Nature.Bench;
+
+/// <summary>
+/// The whole story played headless by the autoplayer, from the start scene to the end of the
+/// last chapter, timing every engine frame and counting the bytes it allocates. Frames in which
+/// a level's game is running (no scene load, no level being made) are reported on their own:
+/// they are what a player sees for most of the game. Usage: nature-bench story [runs]
+/// </summary>
+public static class StoryBench
+{
+    public static int Run(string[] args)
+    {
+        int runs = args.Length > 0 ? int.Parse(args[0]) : 3;
+        Log.minimumLevel = LogLevel.Warning;
+        for (int run = 1; run <= runs; run++)
+        {
+            var root = Path.Combine(Path.GetTempPath(), "nature-story-bench-" + Guid.NewGuid().ToString("N"));
+            ServiceOptions.current = new ServiceOptions { interstitialCloseSeconds = 0 };
+            LevelSceneManager._p_id = "";
+            try
+            {
+                using var host = new HeadlessHost(dataDir: root);
+                host.LoadScene(host.engine.scenes.startScene!);
+                var player = new Autoplayer(host.engine);
+                var all = new List<(double ms, long bytes)>();
+                var playing = new List<(double ms, long bytes)>();
+                var watch = new Stopwatch();
+                int frames = 0;
+                while (!Autoplayer.StoryComplete() && frames < 60 * 60 * 20)
+                {
+                    player.BeforeFrame(HeadlessHost.DefaultDelta);
+                    string sceneBefore = Scenes.activeSceneName;
+                    bool runningBefore = Running();
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    watch.Restart();
+                    host.engine.Frame(HeadlessHost.DefaultDelta);
+                    watch.Stop();
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    var sample = (watch.Elapsed.TotalMilliseconds, bytes);
+                    all.Add(sample);
+                    if (runningBefore && Running() && sceneBefore == Scenes.activeSceneName)
+                    {
+                        playing.Add(sample);
+                        if (bytes > 0 && Environment.GetEnvironmentVariable("STORY_BENCH_DEBUG") != null)
+                            Console.WriteLine($"    {Scenes.FindFirst<NatureLevel>()?.GetTaskId()} frame {frames}: {bytes} bytes");
+                    }
+                    frames++;
+                }
+                Console.WriteLine($"run {run}: story {(Autoplayer.StoryComplete() ? "complete" : "NOT complete")} in {frames} frames ({frames / 60.0:0.0} s of game time)");
+                Report("  every frame       ", all);
+                Report("  while a game plays", playing);
+            }
+            finally
+            {
+                ServiceOptions.current = new ServiceOptions();
+                try { Directory.Delete(root, true); } catch (IOException) { }
+            }
+        }
+        return 0;
+    }
+
+    static bool Running() => Scenes.FindFirst<MiniGame>() is { } g && g.IsRunning();
+
+    static void Report(string label, List<(double ms, long bytes)> samples)
+    {
+        if (samples.Count == 0) { Console.WriteLine(label + ": no frames"); return; }
+        var times = samples.Select(s => s.ms).OrderBy(t => t).ToArray();
+        double median = times[times.Length / 2], p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))], worst = times[^1];
+        double bytes = samples.Average(s => (double)s.bytes);
+        int allocating = samples.Count(s => s.bytes > 0);
+        Console.WriteLine($"{label}: {samples.Count} frames, median {median:0.000} ms, 99th {p99:0.000} ms, worst {worst:0.00} ms, {bytes:0.0} bytes per frame on average ({allocating} frames allocated anything)");
+    }
+}
