@@ -41,10 +41,12 @@ public sealed partial class PhysicsWorld
     readonly List<JointState> _jointStates = new(16);
     readonly List<int> _writeOrder = new(32);
     readonly List<int> _bodyOf = new(256); // per collider: its body state or -1
+    Comparison<int>? _byDepth;
 
     void Simulate(float dt)
     {
-        int steps = Math.Clamp((int)MathF.Ceiling(dt / MathF.Max(maxSubstep, 1e-4f)), 1, 8);
+        dt = MathF.Min(dt, MathF.Max(maxStepTime, 1e-3f));
+        int steps = Math.Clamp((int)MathF.Ceiling(dt / MathF.Max(maxSubstep, 1e-4f)), 1, 16);
         float h = dt / steps;
         for (int s = 0; s < steps; s++) Substep(h);
         for (int i = 0; i < _states.Count; i++)
@@ -156,7 +158,7 @@ public sealed partial class PhysicsWorld
             st.invInertia = st.dynamic ? 1f / MathF.Max(MathF.Max(st.body.mass, 1e-4f) * inertia, 1e-6f) : 0f;
             _states[s] = st;
         }
-        _writeOrder.Sort((x, y) => _states[x].depth.CompareTo(_states[y].depth));
+        _writeOrder.Sort(_byDepth ??= (x, y) => _states[x].depth.CompareTo(_states[y].depth));
     }
 
     static Quaternion Integrate(Quaternion q, Vector3 w, float h)
