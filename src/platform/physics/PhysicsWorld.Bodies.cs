@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
         public Vector3 normal; // from b towards a
         public Vector3 ra, rb;
         public Vector3 t1, t2;
-        public float depth, massN, massT1, massT2, bounce, friction;
+        public float depth, massN, massT1, massT2, target, friction;
         public float jn, jt1, jt2;
     }
 
@@ -232,18 +232,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>A ball (or a corner, radius 0) of body <paramref name="bf"/> pressing into a shape of body <paramref name="bo"/>.</summary>
+    /// <summary>
+    /// A ball (or a corner, radius 0) of body <paramref name="bf"/> pressing into a shape of body
+    /// <paramref name="bo"/>, or about to within this substep: such a coming contact lets the
+    /// ball close only the gap, so fast bodies cannot pass through thin floors.
+    /// </summary>
     void PointContact(int bf, Vector3 p, float r, int bo, in WorldShape other, float h)
     {
         other.Surface(p, out var surface, out var normal, out bool inside);
-        float depth;
-        if (inside) depth = r + Vector3.Distance(p, surface);
-        else
-        {
-            float dist = Vector3.Distance(p, surface);
-            if (dist > r + Slop) return;
-            depth = r - dist;
-        }
+        float dist = Vector3.Distance(p, surface);
+        float depth = inside ? r + dist : r - dist;
         var point = p - normal * r;
         var c = new Contact { a = bf, b = bo, normal = normal, depth = depth };
         float invMass = 0f, invI = 0f;
@@ -264,6 +262,9 @@ public sealed partial class PhysicsWorld
             invI += s.invInertia * Vector3.Cross(c.rb, normal).LengthSquared();
             vb = s.v + Vector3.Cross(s.w, c.rb);
         }
+        float closing = Vector3.Dot(va - vb, normal);
+        // Apart by more than this substep can close: nothing to do yet.
+        if (depth < -Slop && -depth > MathF.Max(0f, -closing) * h + Slop) return;
         float k = invMass + invI;
         if (k <= 0f) return;
         c.massN = 1f / k;
@@ -273,10 +274,11 @@ public sealed partial class PhysicsWorld
         var bodyA = bf >= 0 ? _states[bf].body : null;
         var bodyB = bo >= 0 ? _states[bo].body : null;
         c.friction = MathF.Sqrt(MathF.Max(0f, bodyA?.friction ?? 0.6f) * MathF.Max(0f, bodyB?.friction ?? 0.6f));
-        float closing = Vector3.Dot(va - vb, normal);
         float e = MathF.Max(Math.Clamp(bodyA?.bounciness ?? 0f, 0f, 1f), Math.Clamp(bodyB?.bounciness ?? 0f, 0f, 1f));
-        // Slow touches do not bounce, so resting bodies settle.
-        c.bounce = closing < -1f ? -e * closing : 0f;
+        // Slow touches do not bounce, so resting bodies settle. A hard hit bounces even from a
+        // few millimetres before it would have landed; a soft approach just closes the gap.
+        float bounce = closing < -1f ? -e * closing : 0f;
+        c.target = depth >= 0f || bounce > 0f ? bounce : depth / h;
         _contacts.Add(c);
 
         // A moving body wakes what it runs into.
@@ -322,7 +324,7 @@ public sealed partial class PhysicsWorld
             var c = _contacts[i];
             var rel = PointVelocity(c.a, c.ra) - PointVelocity(c.b, c.rb);
             float vn = Vector3.Dot(rel, c.normal);
-            float jn = c.massN * (c.bounce - vn);
+            float jn = c.massN * (c.target - vn);
             float old = c.jn;
             c.jn = MathF.Max(old + jn, 0f);
             jn = c.jn - old;
