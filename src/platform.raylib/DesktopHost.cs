@@ -235,6 +235,8 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    internal void ResumeLogicalScreen() => Raylib.BeginTextureMode(_target);
+
     void Present()
     {
         Raylib.BeginDrawing();
@@ -291,19 +293,22 @@ public sealed class DesktopHost : IDisposable
     }
 
     // ---- audio ----
-    static bool OpenAudio()
+    /// <summary>Opens the sound card and hands the engine's mix to it; without one, says so in one line.</summary>
+    bool OpenAudio()
     {
+        string? problem = null;
         try
         {
             AlsaQuiet.Apply();
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return true;
+            if (Raylib.IsAudioDeviceReady())
+            {
+                engine.GetSystem<AudioSystem>().SetOutput(new RaylibAudioOutput());
+                return true;
+            }
         }
-        catch (Exception e)
-        {
-            Log.Warning($"audio device failed to open: {e.Message}");
-        }
-        Log.Warning("no audio device; the game runs without sound");
+        catch (Exception e) { problem = e.Message; }
+        Log.Warning(problem == null ? "no audio device; the game runs without sound" : $"no audio device ({problem}); the game runs without sound");
         return false;
     }
 
@@ -320,7 +325,12 @@ public sealed class DesktopHost : IDisposable
         _passes.Clear();
         text?.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        if (audioAvailable) Raylib.CloseAudioDevice();
+        if (audioAvailable)
+        {
+            // The engine's mix stops pulling before the device goes away.
+            engine.GetSystem<AudioSystem>().SetOutput(new SilentAudioOutput());
+            Raylib.CloseAudioDevice();
+        }
         if (_open == this)
         {
             Raylib.CloseWindow();

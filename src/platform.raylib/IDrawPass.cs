@@ -56,4 +56,10 @@ public sealed class DrawContext
 
     /// <summary>An engine screen y (up) as a render-target y (down).</summary>
     public float ToTargetY(float screenY) => height - screenY;
+
+    /// <summary>
+    /// Draws into the logical screen again after a pass drew into a texture of its own (a
+    /// shadow map), which leaves raylib drawing to the window.
+    /// </summary>
+    public void ResumeLogicalScreen() => host.ResumeLogicalScreen();
 }

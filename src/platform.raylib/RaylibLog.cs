@@ -58,6 +58,8 @@ internal static unsafe class RaylibLog
             var kind = (TraceLogLevel)level;
             // Tall accented capitals overshoot the font's nominal size; they still draw fine.
             if (kind == TraceLogLevel.Warning && text.StartsWith("FONT: Character", StringComparison.Ordinal)) kind = TraceLogLevel.Info;
+            // A missing sound card is told in one line of the host's own.
+            if (kind == TraceLogLevel.Warning && text.StartsWith("AUDIO:", StringComparison.Ordinal)) kind = TraceLogLevel.Info;
             switch (kind)
             {
                 case TraceLogLevel.Warning: Log.Warning("raylib: " + text); break;

@@ -5,67 +5,125 @@ namespace Platform.Raylib;
 using Raylib_cs;
 
 /// <summary>
-/// Draws the 3D scene through the main camera: every enabled <see cref="MeshRenderer"/> on an
-/// active object, lit by the first enabled directional <see cref="Light"/> and the ambient
-/// colour. Opaque shapes go first, see-through ones (alpha below 1) after them. Without a main
-/// camera nothing 3D is drawn.
+/// Draws the 3D scene through the drawing camera (<see cref="Platform.Camera.drawing"/>: the
+/// active camera with the highest depth): every enabled <see cref="MeshRenderer"/> on an active
+/// object in its material's colour and texture, lit by the ambient colour, up to two
+/// directional lights and eight point lights, with soft shadows from the first directional
+/// light whose shadows are on. Opaque shapes go first, see-through ones (alpha below 1) after
+/// them, farthest first. Without an active camera nothing 3D is drawn.
 /// </summary>
 public sealed class ScenePass : IDrawPass, IDisposable
 {
     const int CullFront = 0, CullBack = 1;
 
-    readonly List<MeshRenderer> _renderers = new(256);
-    readonly List<Platform.Camera> _cameras = new(4);
-    readonly List<Light> _lights = new(4);
+    readonly List<MeshRenderer> _renderers = new(512);
+    readonly List<Matrix4x4> _worlds = new(512);
+    readonly List<(float distance, int index)> _seeThrough = new(64);
+    readonly List<Light> _lights = new(8);
     readonly ShapeMeshes _meshes = new();
-    readonly LitShader _shader = new();
+    readonly WorldShader _shader = new();
+    readonly TextureCache _textures = new();
+    ShadowMap? _shadowMap;
+    bool _shadowsBroken;
+
+    static readonly Comparison<(float distance, int index)> FarthestFirst = (a, b) => b.distance.CompareTo(a.distance);
+
+    /// <summary>Round shapes drawn bigger than this (their size in pixels) get the smooth mesh.</summary>
+    const float SmoothAbovePixels = 70f;
+    Vector3 _eye, _eyeForward;
+    Quaternion _toEye;
+    float _pixelsPerUnitAtOne, _tanHalfY, _tanHalfX, _orthoHalfY, _orthoHalfX, _near, _far;
+    bool _orthographic;
+
+    /// <summary>Shapes left out in the last frame because they were outside the camera's view.</summary>
+    public int culledShapes { get; private set; }
 
     public int order => DrawOrder.Scene;
 
+    /// <summary>Side of the square shadow map in texels.</summary>
+    public int shadowMapSize = 1024;
+    /// <summary>How far in front of the camera shadows reach, in world units.</summary>
+    public float shadowDistance = 22f;
+
     /// <summary>Shapes drawn in the last frame (for tests and read-outs).</summary>
     public int drawnShapes { get; private set; }
+    /// <summary>Whether the last frame drew shadows.</summary>
+    public bool drewShadows { get; private set; }
+    /// <summary>Textures on the graphics card now.</summary>
+    public int texturesLoaded => _textures.count;
+    /// <summary>Milliseconds the last frame spent handing the scene to the graphics driver.</summary>
+    public double lastDrawMilliseconds { get; private set; }
 
     public void Draw(DrawContext ctx)
     {
-        drawnShapes = 0;
-        var engine = ctx.engine;
-        Collect(engine, _cameras);
-        var camera = MainCamera();
-        _cameras.Clear();
-        if (camera == null) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { DrawScene(ctx); }
+        finally { lastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
 
-        Raylib.ClearBackground(RaylibSpace.ToRaylib(camera.backgroundColor));
+    void DrawScene(DrawContext ctx)
+    {
+        drawnShapes = 0;
+        drewShadows = false;
+        var engine = ctx.engine;
+        var camera = Platform.Camera.drawing;
+        if (camera == null)
+        {
+            _textures.EndFrame();
+            return;
+        }
+
         Collect(engine, _lights);
         Collect(engine, _renderers);
-        SetLighting(engine);
+        _worlds.Clear();
+        for (int i = 0; i < _renderers.Count; i++) _worlds.Add(_renderers[i].transform.localToWorldMatrix);
+        var shadowLight = SetLights(engine, camera);
         _lights.Clear();
 
-        float near = MathF.Max(camera.nearClipPlane, 0.001f);
-        float far = MathF.Max(camera.farClipPlane, near + 0.01f);
-        Rlgl.SetClipPlanes(near, far);
-        Raylib.BeginMode3D(RaylibSpace.Camera(camera));
         try
         {
-            DrawShapes(opaque: true);
-            DrawShapes(opaque: false);
+            if (shadowLight != null && DrawShadowMap(shadowLight, camera))
+            {
+                ctx.ResumeLogicalScreen();
+                drewShadows = true;
+                _shader.SetShadows(shadowLight.shadows == LightShadows.Hard ? 1 : 2, _shadowMap!.depth, _shadowMap.viewProjection, shadowLight.shadowStrength, _shadowMap.texelWorld);
+            }
+            else _shader.SetShadows(0, default, Matrix4x4.Identity, 0f);
+
+            Raylib.ClearBackground(RaylibSpace.ToRaylib(camera.backgroundColor));
+            _eye = camera.transform.position;
+            _eyeForward = camera.transform.forward;
+            _toEye = Quaternion.Inverse(camera.transform.rotation);
+            _orthographic = camera.orthographic;
+            float aspect = (float)ctx.width / Math.Max(1, ctx.height);
+            _tanHalfY = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+            _tanHalfX = _tanHalfY * aspect;
+            _orthoHalfY = camera.orthographicSize;
+            _orthoHalfX = camera.orthographicSize * aspect;
+            _near = camera.nearClipPlane;
+            _far = camera.farClipPlane;
+            _pixelsPerUnitAtOne = ctx.height * 0.5f / (camera.orthographic ? MathF.Max(camera.orthographicSize, 1e-3f) : MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad));
+            float near = MathF.Max(camera.nearClipPlane, 0.001f);
+            float far = MathF.Max(camera.farClipPlane, near + 0.01f);
+            Rlgl.SetClipPlanes(near, far);
+            Raylib.BeginMode3D(RaylibSpace.Camera(camera));
+            try
+            {
+                DrawOpaque();
+                DrawSeeThrough(camera.transform.position);
+            }
+            finally
+            {
+                Raylib.EndMode3D();
+                Rlgl.SetCullFace(CullBack);
+            }
         }
         finally
         {
-            Raylib.EndMode3D();
-            Rlgl.SetCullFace(CullBack);
             _renderers.Clear();
+            _worlds.Clear();
+            _textures.EndFrame();
         }
-    }
-
-    /// <summary>The main camera: the first enabled camera tagged "MainCamera", in hierarchy order.</summary>
-    Platform.Camera? MainCamera()
-    {
-        for (int i = 0; i < _cameras.Count; i++)
-        {
-            var c = _cameras[i];
-            if (c.enabled && c.CompareTag(Platform.Camera.MainCameraTag)) return c;
-        }
-        return null;
     }
 
     /// <summary>Every component of a type on active objects, into a reused list (no garbage).</summary>
@@ -76,44 +134,214 @@ public sealed class ScenePass : IDrawPass, IDisposable
         for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(into, false);
     }
 
-    void SetLighting(Engine engine)
+    // ---- lights ----
+
+    /// <summary>Hands the frame's lights to the shader; returns the light that casts shadows, if any.</summary>
+    Light? SetLights(Engine engine, Platform.Camera camera)
     {
-        Vector3 direction = new(0f, -1f, 0f), color = Vector3.Zero;
+        Light? shadowLight = null;
+        for (int i = 0; i < _lights.Count && shadowLight == null; i++)
+        {
+            var l = _lights[i];
+            if (l.enabled && l.type == LightType.Directional && l.shadows != LightShadows.None && l.intensity > 0f) shadowLight = l;
+        }
+
+        int dirs = 0, points = 0;
+        Span<float> pointScore = stackalloc float[WorldShader.MaxPoint];
+        if (shadowLight != null) PutDirectional(shadowLight, dirs++);
+        // The brightest of the other directional lights fill the remaining places.
+        while (dirs < WorldShader.MaxDirectional)
+        {
+            Light? best = null;
+            for (int i = 0; i < _lights.Count; i++)
+            {
+                var l = _lights[i];
+                if (!l.enabled || l.type != LightType.Directional || l == shadowLight || l.intensity <= 0f || Taken(l, dirs)) continue;
+                if (best == null || Brightness(l) > Brightness(best)) best = l;
+            }
+            if (best == null) break;
+            PutDirectional(best, dirs++);
+        }
+
+        var eye = camera.transform.position;
         for (int i = 0; i < _lights.Count; i++)
         {
             var l = _lights[i];
-            if (!l.enabled || l.type != LightType.Directional) continue;
-            direction = Vector3.Normalize(RaylibSpace.Direction(l.transform.forward));
-            color = RaylibSpace.Rgb(l.color) * MathF.Max(0f, l.intensity);
-            break;
+            if (!l.enabled || l.type == LightType.Directional || l.intensity <= 0f || l.range <= 0f) continue;
+            // The lights that matter most near the camera win the places.
+            float score = Brightness(l) * l.range / (1f + Vector3.Distance(eye, l.transform.position));
+            int slot;
+            if (points < WorldShader.MaxPoint) slot = points++;
+            else
+            {
+                slot = WeakestPoint(pointScore, points);
+                if (score <= pointScore[slot]) continue;
+            }
+            pointScore[slot] = score;
+            _shader.pointPosition[slot] = RaylibSpace.Point(l.transform.position);
+            _shader.pointColor[slot] = RaylibSpace.Rgb(l.color) * l.intensity;
+            _shader.pointRange[slot] = l.range;
         }
-        _shader.SetLighting(direction, color, RaylibSpace.Rgb(engine.ambientColor));
+        _shader.SetLights(RaylibSpace.Rgb(engine.ambientColor), dirs, points);
+        return shadowLight;
+
+        bool Taken(Light l, int count)
+        {
+            var d = Vector3.Normalize(RaylibSpace.Direction(l.transform.forward));
+            var c = RaylibSpace.Rgb(l.color) * l.intensity;
+            for (int k = 0; k < count; k++) if (_shader.dirDirection[k] == d && _shader.dirColor[k] == c) return true;
+            return false;
+        }
     }
 
-    void DrawShapes(bool opaque)
+    void PutDirectional(Light l, int slot)
     {
-        var material = _shader.material;
+        _shader.dirDirection[slot] = Vector3.Normalize(RaylibSpace.Direction(l.transform.forward));
+        _shader.dirColor[slot] = RaylibSpace.Rgb(l.color) * l.intensity;
+    }
+
+    static int WeakestPoint(Span<float> scores, int count)
+    {
+        int w = 0;
+        for (int i = 1; i < count; i++) if (scores[i] < scores[w]) w = i;
+        return w;
+    }
+
+    static float Brightness(Light l) => l.intensity * (0.3f * l.color.r + 0.6f * l.color.g + 0.1f * l.color.b);
+
+    // ---- shadows ----
+
+    bool DrawShadowMap(Light light, Platform.Camera camera)
+    {
+        if (_shadowsBroken) return false;
+        if (_shadowMap == null)
+        {
+            try { _shadowMap = new ShadowMap(Math.Clamp(shadowMapSize, 256, 8192)); }
+            catch (Exception e)
+            {
+                _shadowsBroken = true;
+                Log.Warning($"shadows are off: {e.Message}");
+                return false;
+            }
+        }
+        var ct = camera.transform;
+        float reach = MathF.Min(MathF.Max(shadowDistance, 1f), camera.farClipPlane);
+        var center = RaylibSpace.Point(ct.position + ct.forward * (reach * 0.45f));
+        _shadowMap.Begin(RaylibSpace.Direction(light.transform.forward), center, reach * 0.6f);
+        try
+        {
+            // Back faces into the map: lit faces then never shadow themselves.
+            Rlgl.SetCullFace(CullFront);
+            var material = _shadowMap.material;
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                var r = _renderers[i];
+                if (!r.enabled || !r.castShadows || r.unlit || r.surfaceColor.a < 0.5f) continue;
+                var world = _worlds[i];
+                bool mirroring = RaylibSpace.IsMirroring(world);
+                if (mirroring) Rlgl.SetCullFace(CullBack);
+                var pieces = _meshes.PiecesOf(r.shape, smooth: false);
+                for (int p = 0; p < pieces.Length; p++)
+                    Raylib.DrawMesh(pieces[p].mesh, material, RaylibSpace.ModelMatrix(pieces[p].local * world));
+                if (mirroring) Rlgl.SetCullFace(CullFront);
+            }
+        }
+        finally
+        {
+            Rlgl.SetCullFace(CullBack);
+            _shadowMap.End();
+        }
+        return true;
+    }
+
+    // ---- shapes ----
+
+    void DrawOpaque()
+    {
+        _seeThrough.Clear();
+        culledShapes = 0;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (!r.enabled) continue;
-            if ((r.color.a >= 0.999f) != opaque || r.color.a <= 0f) continue;
-            var world = r.transform.localToWorldMatrix;
-            bool mirroring = RaylibSpace.IsMirroring(world);
-            // A mirrored shape's triangles wind the other way round: its outside is then the
-            // side raylib takes for the back.
-            if (mirroring) Rlgl.SetCullFace(CullFront);
-            _shader.SetSurface(RaylibSpace.ToRaylib(r.color), r.unlit);
-            var pieces = _meshes.PiecesOf(r.shape);
-            for (int p = 0; p < pieces.Length; p++)
-                Raylib.DrawMesh(pieces[p].mesh, material, RaylibSpace.ModelMatrix(pieces[p].local * world));
-            if (mirroring) Rlgl.SetCullFace(CullBack);
-            drawnShapes++;
+            float alpha = r.surfaceColor.a;
+            if (alpha <= 0f) continue;
+            if (!InView(_worlds[i]))
+            {
+                culledShapes++;
+                continue;
+            }
+            if (alpha < 0.999f)
+            {
+                _seeThrough.Add((0f, i));
+                continue;
+            }
+            DrawShape(i);
         }
+    }
+
+    void DrawSeeThrough(Vector3 eye)
+    {
+        for (int k = 0; k < _seeThrough.Count; k++)
+        {
+            int i = _seeThrough[k].index;
+            var w = _worlds[i];
+            _seeThrough[k] = (Vector3.DistanceSquared(eye, new Vector3(w.M41, w.M42, w.M43)), i);
+        }
+        _seeThrough.Sort(FarthestFirst);
+        for (int k = 0; k < _seeThrough.Count; k++) DrawShape(_seeThrough[k].index);
+    }
+
+    void DrawShape(int i)
+    {
+        var r = _renderers[i];
+        var world = _worlds[i];
+        var material = r.sharedMaterial;
+        var texture = _textures.Get(material?.texture);
+        _shader.SetSurface(RaylibSpace.ToRaylib(r.surfaceColor), texture, material?.tiling ?? Vector2.One, r.unlit, r.receiveShadows);
+        bool mirroring = RaylibSpace.IsMirroring(world);
+        // A mirrored shape's triangles wind the other way round: its outside is then the
+        // side raylib takes for the back.
+        if (mirroring) Rlgl.SetCullFace(CullFront);
+        var pieces = _meshes.PiecesOf(r.shape, Smooth(world));
+        var shaderMaterial = _shader.material;
+        for (int p = 0; p < pieces.Length; p++)
+            Raylib.DrawMesh(pieces[p].mesh, shaderMaterial, RaylibSpace.ModelMatrix(pieces[p].local * world));
+        if (mirroring) Rlgl.SetCullFace(CullBack);
+        drawnShapes++;
+    }
+
+    /// <summary>Whether a ball around the shape reaches into the camera's view.</summary>
+    bool InView(in Matrix4x4 world)
+    {
+        // Every unit shape fits in a ball of radius 1 (the capsule is the longest).
+        float r = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        var p = Vector3.Transform(new Vector3(world.M41, world.M42, world.M43) - _eye, _toEye);
+        if (p.Z < _near - r || p.Z > _far + r) return false;
+        if (_orthographic) return MathF.Abs(p.X) <= _orthoHalfX + r && MathF.Abs(p.Y) <= _orthoHalfY + r;
+        // Distance past each side plane of the view, measured square to the plane.
+        float sx = (MathF.Abs(p.X) - p.Z * _tanHalfX) / MathF.Sqrt(1f + _tanHalfX * _tanHalfX);
+        float sy = (MathF.Abs(p.Y) - p.Z * _tanHalfY) / MathF.Sqrt(1f + _tanHalfY * _tanHalfY);
+        return sx <= r && sy <= r;
+    }
+
+    /// <summary>Whether a round shape covers enough of the screen to need its smooth mesh.</summary>
+    bool Smooth(in Matrix4x4 world)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        float radius = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        var toShape = new Vector3(world.M41, world.M42, world.M43) - _eye;
+        float depth = MathF.Max(Vector3.Dot(toShape, _eyeForward), 0.01f);
+        return radius * _pixelsPerUnitAtOne / (_orthographic ? 1f : depth) > SmoothAbovePixels;
     }
 
     public void Dispose()
     {
+        _shadowMap?.Dispose();
+        _textures.Dispose();
         _shader.Dispose();
         _meshes.Dispose();
     }

@@ -5,10 +5,13 @@ namespace Platform.Raylib;
 using Raylib_cs;
 
 /// <summary>
-/// The unit shapes a <see cref="MeshRenderer"/> draws, generated once on the GPU. Sizes before
-/// the object's scale, all centred on the object's position:
+/// The unit shapes a <see cref="MeshRenderer"/> draws, generated once on the GPU in two levels
+/// of detail: round shapes that cover much of the screen get smooth meshes, small and far ones
+/// (and every shape in the shadow map) coarse ones. Sizes before the object's scale, all
+/// centred on the object's position:
 /// Box 1 x 1 x 1; Sphere diameter 1; Cylinder diameter 1, height 1 (along y);
-/// Plane 1 x 1 in x and z, facing up (+y), seen from above only; Cone base diameter 1 at
+/// Plane 1 x 1 in x and z, facing up (+y), seen from above only; Quad 1 x 1 in x and y,
+/// facing the default camera (-z), its texture upright; Cone base diameter 1 at
 /// y = -0.5, tip at y = +0.5; Capsule diameter 1, height 2 (a unit cylinder with a half
 /// sphere on each end).
 /// </summary>
@@ -28,45 +31,54 @@ internal sealed class ShapeMeshes : IDisposable
         }
     }
 
-    readonly Mesh _cube, _sphere, _cylinder, _plane, _cone;
-    readonly Piece[][] _pieces;
+    readonly List<Mesh> _all = new();
+    readonly Piece[][] _fine, _coarse;
 
     public ShapeMeshes()
     {
-        _cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        _sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 32);
-        _plane = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        _cone = Raylib.GenMeshCone(0.5f, 1f, 32);
+        var cube = Keep(Raylib.GenMeshCube(1f, 1f, 1f));
+        var plane = Keep(Raylib.GenMeshPlane(1f, 1f, 1, 1));
+        _fine = Build(cube, plane, Keep(Raylib.GenMeshSphere(0.5f, 24, 32)), Keep(Raylib.GenMeshCylinder(0.5f, 1f, 32)), Keep(Raylib.GenMeshCone(0.5f, 1f, 32)));
+        _coarse = Build(cube, plane, Keep(Raylib.GenMeshSphere(0.5f, 10, 14)), Keep(Raylib.GenMeshCylinder(0.5f, 1f, 14)), Keep(Raylib.GenMeshCone(0.5f, 1f, 14)));
+    }
 
+    Mesh Keep(Mesh m)
+    {
+        _all.Add(m);
+        return m;
+    }
+
+    static Piece[][] Build(Mesh cube, Mesh plane, Mesh sphere, Mesh cylinder, Mesh cone)
+    {
         var down = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
-        _pieces = new Piece[6][];
-        _pieces[(int)MeshShape.Box] = new[] { new Piece(_cube, Matrix4x4.Identity) };
-        _pieces[(int)MeshShape.Sphere] = new[] { new Piece(_sphere, Matrix4x4.Identity) };
-        _pieces[(int)MeshShape.Cylinder] = new[] { new Piece(_cylinder, down) };
-        _pieces[(int)MeshShape.Plane] = new[] { new Piece(_plane, Matrix4x4.Identity) };
-        _pieces[(int)MeshShape.Cone] = new[] { new Piece(_cone, down) };
-        _pieces[(int)MeshShape.Capsule] = new[]
+        var pieces = new Piece[7][];
+        pieces[(int)MeshShape.Box] = new[] { new Piece(cube, Matrix4x4.Identity) };
+        pieces[(int)MeshShape.Sphere] = new[] { new Piece(sphere, Matrix4x4.Identity) };
+        pieces[(int)MeshShape.Cylinder] = new[] { new Piece(cylinder, down) };
+        pieces[(int)MeshShape.Plane] = new[] { new Piece(plane, Matrix4x4.Identity) };
+        // The plane stood up: its far edge (the top of its texture) goes up, its face towards -z.
+        pieces[(int)MeshShape.Quad] = new[] { new Piece(plane, Matrix4x4.CreateRotationX(-MathF.PI / 2f)) };
+        pieces[(int)MeshShape.Cone] = new[] { new Piece(cone, down) };
+        pieces[(int)MeshShape.Capsule] = new[]
         {
-            new Piece(_cylinder, down),
-            new Piece(_sphere, Matrix4x4.CreateTranslation(0f, 0.5f, 0f)),
-            new Piece(_sphere, Matrix4x4.CreateTranslation(0f, -0.5f, 0f)),
+            new Piece(cylinder, down),
+            new Piece(sphere, Matrix4x4.CreateTranslation(0f, 0.5f, 0f)),
+            new Piece(sphere, Matrix4x4.CreateTranslation(0f, -0.5f, 0f)),
         };
+        return pieces;
     }
 
     /// <summary>The pieces of a shape; an unknown shape value draws as a box.</summary>
-    public Piece[] PiecesOf(MeshShape shape)
+    public Piece[] PiecesOf(MeshShape shape, bool smooth = true)
     {
+        var set = smooth ? _fine : _coarse;
         int i = (int)shape;
-        return i >= 0 && i < _pieces.Length ? _pieces[i] : _pieces[(int)MeshShape.Box];
+        return i >= 0 && i < set.Length ? set[i] : set[(int)MeshShape.Box];
     }
 
     public void Dispose()
     {
-        Raylib.UnloadMesh(_cube);
-        Raylib.UnloadMesh(_sphere);
-        Raylib.UnloadMesh(_cylinder);
-        Raylib.UnloadMesh(_plane);
-        Raylib.UnloadMesh(_cone);
+        foreach (var m in _all) Raylib.UnloadMesh(m);
+        _all.Clear();
     }
 }

@@ -91,7 +91,8 @@ public class NatureLevel : LevelMiniGame
     {
         var cam = Camera.main;
         if (cam == null) return;
-        // The first-person close-up needs the first-person rig; without one the camera takes its usual place.
+        // FPFixed hands the camera to the first-person rig's fixed anchor; the game has no
+        // first-person rig yet, and without one the camera takes its usual place.
         cam.transform.position = camMode == CamMode.Close ? CloseCameraPosition : DefaultCameraPosition;
     }
 

@@ -64,11 +64,11 @@ internal static class ObjectCloner
             case EngineObject eo: return remap(eo);
             case IAsset: return v;
             case EventList el:
-            {
-                var n = (EventList)Activator.CreateInstance(v.GetType())!;
-                n.bindings = el.bindings.Select(b => b.CopyWith(remap)).ToList();
-                return n;
-            }
+                {
+                    var n = (EventList)Activator.CreateInstance(v.GetType())!;
+                    n.bindings = el.bindings.Select(b => b.CopyWith(remap)).ToList();
+                    return n;
+                }
         }
         var t = v.GetType();
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(EventList<>))

@@ -4,7 +4,8 @@ namespace Platform;
 
 /// <summary>
 /// A picture on a quad or plane that the player paints with the finger. While the pointer is
-/// held after going down on the surface (the nearest collider under it along the camera's ray),
+/// held after going down on the surface (the nearest collider under it along the camera's ray,
+/// and no UI element of the event system under it),
 /// the brush draws from where it was to where it is, so fast strokes stay joined. Each stroke
 /// can be undone and redone; <see cref="ResetToInitial"/> brings back the starting picture and
 /// forgets the undo and redo steps.
@@ -31,9 +32,6 @@ public sealed class PaintableSurface : Component
     public int maxUndoSteps = 20;
     public EventList onStrokeBegin = new();
     public EventList onStrokeEnd = new();
-
-    /// <summary>When set and true for a screen point, a press there does not start a stroke (the UI took it).</summary>
-    public static Func<Vector2, bool>? pointerBlocked;
 
     Texture? _texture;
     byte[] _initial = Array.Empty<byte>();
@@ -97,7 +95,9 @@ public sealed class PaintableSurface : Component
         if (Input.pointerDown && !_stroking)
         {
             var p = Input.pointerPosition;
-            if ((pointerBlocked == null || !pointerBlocked(p)) && UVUnderPointer(out var uv))
+            // A press on a button or panel belongs to the UI, not to the picture behind it.
+            bool onUI = EventSystem.current is { } ui && ui.IsPointOverUI(p);
+            if (!onUI && UVUnderPointer(out var uv))
             {
                 BeginStroke();
                 PaintTo(uv);
@@ -123,7 +123,7 @@ public sealed class PaintableSurface : Component
     public bool TryGetUV(Ray ray, out Vector2 uv)
     {
         uv = default;
-        if (!Physics.Raycast(ray, out var hit)) return false;
+        if (!Physics.Raycast(ray, out var hit, hitTriggers: false)) return false;
         if (!ReferenceEquals(hit.collider.sceneObject, sceneObject)) return false;
         var local = transform.InverseTransformPoint(hit.point);
         bool plane = GetComponent<MeshRenderer>()?.shape == MeshShape.Plane;

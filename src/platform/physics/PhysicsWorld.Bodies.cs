@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
         public Vector3 normal; // from b towards a
         public Vector3 ra, rb;
         public Vector3 t1, t2;
-        public float depth, massN, massT1, massT2, bounce, friction;
+        public float depth, massN, massT1, massT2, target, friction;
         public float jn, jt1, jt2;
     }
 
@@ -41,10 +41,12 @@ public sealed partial class PhysicsWorld
     readonly List<JointState> _jointStates = new(16);
     readonly List<int> _writeOrder = new(32);
     readonly List<int> _bodyOf = new(256); // per collider: its body state or -1
+    Comparison<int>? _byDepth;
 
     void Simulate(float dt)
     {
-        int steps = Math.Clamp((int)MathF.Ceiling(dt / MathF.Max(maxSubstep, 1e-4f)), 1, 8);
+        dt = MathF.Min(dt, MathF.Max(maxStepTime, 1e-3f));
+        int steps = Math.Clamp((int)MathF.Ceiling(dt / MathF.Max(maxSubstep, 1e-4f)), 1, 16);
         float h = dt / steps;
         for (int s = 0; s < steps; s++) Substep(h);
         for (int i = 0; i < _states.Count; i++)
@@ -156,7 +158,7 @@ public sealed partial class PhysicsWorld
             st.invInertia = st.dynamic ? 1f / MathF.Max(MathF.Max(st.body.mass, 1e-4f) * inertia, 1e-6f) : 0f;
             _states[s] = st;
         }
-        _writeOrder.Sort((x, y) => _states[x].depth.CompareTo(_states[y].depth));
+        _writeOrder.Sort(_byDepth ??= (x, y) => _states[x].depth.CompareTo(_states[y].depth));
     }
 
     static Quaternion Integrate(Quaternion q, Vector3 w, float h)
@@ -230,18 +232,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>A ball (or a corner, radius 0) of body <paramref name="bf"/> pressing into a shape of body <paramref name="bo"/>.</summary>
+    /// <summary>
+    /// A ball (or a corner, radius 0) of body <paramref name="bf"/> pressing into a shape of body
+    /// <paramref name="bo"/>, or about to within this substep: such a coming contact lets the
+    /// ball close only the gap, so fast bodies cannot pass through thin floors.
+    /// </summary>
     void PointContact(int bf, Vector3 p, float r, int bo, in WorldShape other, float h)
     {
         other.Surface(p, out var surface, out var normal, out bool inside);
-        float depth;
-        if (inside) depth = r + Vector3.Distance(p, surface);
-        else
-        {
-            float dist = Vector3.Distance(p, surface);
-            if (dist > r + Slop) return;
-            depth = r - dist;
-        }
+        float dist = Vector3.Distance(p, surface);
+        float depth = inside ? r + dist : r - dist;
         var point = p - normal * r;
         var c = new Contact { a = bf, b = bo, normal = normal, depth = depth };
         float invMass = 0f, invI = 0f;
@@ -262,6 +262,9 @@ public sealed partial class PhysicsWorld
             invI += s.invInertia * Vector3.Cross(c.rb, normal).LengthSquared();
             vb = s.v + Vector3.Cross(s.w, c.rb);
         }
+        float closing = Vector3.Dot(va - vb, normal);
+        // Apart by more than this substep can close: nothing to do yet.
+        if (depth < -Slop && -depth > MathF.Max(0f, -closing) * h + Slop) return;
         float k = invMass + invI;
         if (k <= 0f) return;
         c.massN = 1f / k;
@@ -271,10 +274,11 @@ public sealed partial class PhysicsWorld
         var bodyA = bf >= 0 ? _states[bf].body : null;
         var bodyB = bo >= 0 ? _states[bo].body : null;
         c.friction = MathF.Sqrt(MathF.Max(0f, bodyA?.friction ?? 0.6f) * MathF.Max(0f, bodyB?.friction ?? 0.6f));
-        float closing = Vector3.Dot(va - vb, normal);
         float e = MathF.Max(Math.Clamp(bodyA?.bounciness ?? 0f, 0f, 1f), Math.Clamp(bodyB?.bounciness ?? 0f, 0f, 1f));
-        // Slow touches do not bounce, so resting bodies settle.
-        c.bounce = closing < -1f ? -e * closing : 0f;
+        // Slow touches do not bounce, so resting bodies settle. A hard hit bounces even from a
+        // few millimetres before it would have landed; a soft approach just closes the gap.
+        float bounce = closing < -1f ? -e * closing : 0f;
+        c.target = depth >= 0f || bounce > 0f ? bounce : depth / h;
         _contacts.Add(c);
 
         // A moving body wakes what it runs into.
@@ -320,7 +324,7 @@ public sealed partial class PhysicsWorld
             var c = _contacts[i];
             var rel = PointVelocity(c.a, c.ra) - PointVelocity(c.b, c.rb);
             float vn = Vector3.Dot(rel, c.normal);
-            float jn = c.massN * (c.bounce - vn);
+            float jn = c.massN * (c.target - vn);
             float old = c.jn;
             c.jn = MathF.Max(old + jn, 0f);
             jn = c.jn - old;

@@ -12,6 +12,11 @@ public sealed partial class PhysicsWorld : EngineSystem
     public Vector3 gravity = new(0f, -9.81f, 0f);
     /// <summary>Longest time one simulation substep covers.</summary>
     public float maxSubstep = 1f / 120f;
+    /// <summary>
+    /// Most simulated time per frame: after a long stall the bodies slow down for a moment
+    /// instead of jumping through what they should land on.
+    /// </summary>
+    public float maxStepTime = 0.1f;
 
     readonly List<Collider> _colliders = new(256);
     readonly List<Rigidbody> _bodies = new(32);

@@ -24,13 +24,20 @@ public enum LightShadows
 /// </summary>
 public class Light : Component
 {
-    public LightType type = LightType.Directional;
+    /// <summary>The kind of light; content sets it as <c>lightType</c> ("type" names the component there).</summary>
+    public LightType lightType = LightType.Directional;
     public Color color = Color.white;
     public float intensity = 1f;
     public float range = 10f;
     public LightShadows shadows = LightShadows.None;
     /// <summary>How dark shadows are, 0 (none) to 1 (only ambient light left).</summary>
     public float shadowStrength = 0.7f;
+
+    public LightType type
+    {
+        get => lightType;
+        set => lightType = value;
+    }
 }
 
 /// <summary>Scene-wide lighting settings.</summary>

@@ -62,6 +62,17 @@ public class ChapterFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_saved_chapter_below_zero_is_read_as_the_first()
+    {
+        _bed.Launch(services: false);
+        Store.SetInt("t.flow.c", -3);
+        var flow = _bed.Flow(new ActionTask[] { LevelStep("one") });
+        _bed.WaitForGame();
+        Assert.Equal(0, flow.GetChapterIndex());
+        Assert.True(_bed.host.log.Contains("saved chapter -3", LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_fresh_start_skips_the_leading_views_of_the_first_chapter()
     {
         _bed.Launch(services: false);
@@ -174,5 +185,29 @@ public class ChapterFlowTests : IDisposable
         Assert.True(_bed.host.StepUntil(() => _bed.Saved(".flow.l") == 1));
         Assert.True(_bed.host.log.Contains("Task progress model is not supported", LogLevel.Error));
         Assert.Equal("Chapter 1", flow.GetChapters()[0].name);
+    }
+}
+
+public class InterstitialPacingTests : IDisposable
+{
+    readonly FlowBed _bed = new();
+    public void Dispose() => _bed.Dispose();
+
+    [Fact]
+    public void Every_step_but_those_completed_in_a_map_scene_is_followed_by_an_interstitial_request()
+    {
+        // No cooldown in chapter 0, so that every request can show.
+        _bed.Launch(remote: s => s.values["chapterCooldown0"] = "0");
+        _bed.Flow(new ActionTask[] { SceneStep("map-room"), LevelStep("one"), SceneStep("room"), LevelStep("two") });
+        Assert.True(_bed.host.StepUntil(() => Scenes.activeSceneName == "map-room" && Scenes.FindFirst<SceneTaskManager>() != null));
+        Scenes.FindFirst<SceneTaskManager>()!.TriggerTaskComplete(true);
+        Assert.Empty(_bed.ads!.shown);
+
+        _bed.Win();
+        Assert.Equal(new[] { "level_end" }, _bed.ads.shown);
+        Assert.True(_bed.host.StepUntil(() => Scenes.activeSceneName == "room" && Scenes.FindFirst<SceneTaskManager>() != null));
+        Scenes.FindFirst<SceneTaskManager>()!.TriggerTaskComplete(true);
+        Assert.Equal(new[] { "level_end", "level_end" }, _bed.ads.shown);
+        Assert.Contains(("current_chapter", "0"), _bed.analytics!.properties);
     }
 }

@@ -44,9 +44,16 @@ public class RoadTests : IDisposable
                && Scenes.FindFirst<NatureLevelSceneManager>() is { } m && m.IsInputAllowed() && FullScreenAds.current == null;
     }
 
+    /// <summary>Like a player, closes a level-end ad as soon as it can be closed.</summary>
+    static bool CloseAd()
+    {
+        FullScreenAds.current?.Close();
+        return true;
+    }
+
     TapTestMG WaitForPlay()
     {
-        Assert.True(Host.StepUntil(() => Playable() && Scenes.FindFirst<TapTestMG>() is { } g && g.IsRunning(), 1200), "the mini-game did not come up");
+        Assert.True(Host.StepUntil(() => CloseAd() && Playable() && Scenes.FindFirst<TapTestMG>() is { } g && g.IsRunning(), 1200), "the mini-game did not come up");
         return Scenes.FindFirst<TapTestMG>()!;
     }
 
@@ -111,7 +118,21 @@ public class RoadTests : IDisposable
         Assert.True(Host.StepUntil(() => Saved(".flow.c") == 1, 300));
         Assert.Equal(-1, Saved(".flow.l"));
         WaitForPlay();
-        Assert.Equal("Chapter 2 Pond(Active)", Scenes.FindFirst<NatureGameFlow>()!.GetActiveChapter()!.name);
+        var flow = Scenes.FindFirst<NatureGameFlow>()!;
+        Assert.Equal("Chapter 2 Pond(Active)", flow.GetActiveChapter()!.name);
+
+        // The second chapter's two levels won, the story ends in its end scene, which a relaunch shows again.
+        for (int level = 0; level < 2; level++)
+        {
+            WaitForPlay();
+            for (int tap = 0; tap < 3; tap++) Tap("Flower");
+            Assert.True(Host.StepUntil(() => Saved(".flow.l") == level + 1, 300));
+        }
+        Assert.True(Host.StepUntil(() => Scenes.activeSceneName == "story-end" && !flow.InTransition(), 600));
+        Assert.Equal("Load Scene  story-end", flow.GetFunnelStepTitle());
+        _bed.Dispose();
+        _bed = Launch();
+        Assert.True(Host.StepUntil(() => Scenes.activeSceneName == "story-end" && Scenes.FindFirst<NatureGameFlow>() is { } f && !f.InTransition(), 600));
         Assert.Empty(Host.log.Messages(LogLevel.Error));
     }
 }

@@ -82,6 +82,26 @@ public class PaintTests : IDisposable
         Stroke((0.75f, 0.75f));
         Assert.Equal(Color.white, Pixel(0.75f, 0.75f));
         Assert.False(_surface.canUndo);
+
+        // A button over the picture takes the press.
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = Platform.Tests.UI.UITestKit.NewCanvas();
+        var screen = ScreenOf(0.25f, 0.25f);
+        Platform.Tests.UI.UITestKit.ButtonBox(canvas.transform, "clear", screen - new Vector2(270, 480), new Vector2(40, 40));
+        Stroke((0.25f, 0.25f));
+        Assert.Equal(Color.white, Pixel(0.25f, 0.25f));
+        Assert.False(_surface.canUndo);
+    }
+
+    [Fact]
+    public void A_trigger_volume_in_front_does_not_stop_the_brush()
+    {
+        var zone = new SceneObject("zone");
+        zone.transform.position = new Vector3(0, 0, -2);
+        zone.transform.localScale = new Vector3(6, 6, 1);
+        zone.AddComponent<BoxCollider>().isTrigger = true;
+        Stroke((0.5f, 0.5f));
+        Assert.Equal(Color.red, Pixel(0.5f, 0.5f));
     }
 
     [Fact]

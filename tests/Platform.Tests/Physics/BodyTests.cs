@@ -60,6 +60,19 @@ public class BodyTests : IDisposable
     }
 
     [Fact]
+    public void A_long_stalled_frame_does_not_let_a_falling_box_through_a_thin_floor()
+    {
+        var floor = new SceneObject("floor");
+        floor.transform.localScale = new Vector3(20, 1, 20);
+        floor.AddComponent<BoxCollider>().size = new Vector3(1, 0.02f, 1);
+        var box = Body(new Vector3(0, 1.5f, 0));
+        _host.StepFrames(20);
+        _host.Step(FrameClock.MaxDelta); // the window was dragged, a level was loading...
+        _host.StepFrames(120);
+        Assert.InRange(box.transform.position.Y, 0.45f, 0.56f);
+    }
+
+    [Fact]
     public void A_ball_joint_keeps_a_swinging_body_at_its_distance()
     {
         var anchor = Body(new Vector3(0, 5, 0), collider: false);
