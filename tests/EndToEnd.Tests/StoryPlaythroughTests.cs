@@ -96,10 +96,12 @@ public class StoryPlaythroughTests : IDisposable
         Assert.True(rest.finished, "the story did not end: " + string.Join(" | ", player.journal));
         Assert.Equal(new[] { "ellas-shower", "lanterns-at-night" }, _levelsLoaded);
 
-        // Saved progress: past the last chapter, nothing done in it.
-        Assert.Equal(2, Saved(".flow.c"));
-        Assert.Equal(-1, Saved(".flow.l"));
+        // Saved progress: the last chapter with its three levels done; its end scene stays up.
+        Assert.Equal("the-end", Scenes.activeSceneName);
+        Assert.Equal(1, Saved(".flow.c"));
+        Assert.Equal(3, Saved(".flow.l"));
         Assert.Equal(-1, Saved(".flow.a"));
+        Assert.Equal(0, Saved(".flow.v"));
 
         // Level events: every level started and won, the lost one failed once and started twice.
         var starts = Events("vn_level_start").Select(e => Param(e, "level_id")).ToList();
@@ -117,7 +119,14 @@ public class StoryPlaythroughTests : IDisposable
 
         // The funnel pinged every step of the story, in order, with the steps' titles.
         var pings = Events("vn_level_ping").Select(e => (step: Param(e, "funnel_step"), title: Param(e, "funnel_step_title"))).Distinct().ToList();
-        Assert.Equal(new[] { "0", "1", "2", "3", "4", "5" }, pings.Select(p => p.step));
-        Assert.Equal("Load Level lanterns-at-night", pings[^1].title);
+        Assert.Equal(new[] { "0", "1", "2", "3", "4", "5", "6" }, pings.Select(p => p.step));
+        Assert.Equal("Load Level lanterns-at-night", pings[^2].title);
+        Assert.Equal("Load Scene  the-end", pings[^1].title);
+
+        // A relaunch after the end comes back to the end scene.
+        host = Launch();
+        Assert.True(host.StepUntil(Autoplayer.StoryComplete, 900), "a relaunch after the end did not show the end");
+        Assert.Equal("the-end", Scenes.activeSceneName);
+        Assert.Empty(host.log.Messages(LogLevel.Error));
     }
 }

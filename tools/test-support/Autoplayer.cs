@@ -47,11 +47,20 @@ public sealed class Autoplayer
 
     public int wrongPicksLeft => _wrongPicks.Count;
 
-    /// <summary>True once the story has run through its last chapter.</summary>
+    /// <summary>
+    /// True once the story is over: the flow has run through its last chapter, or it rests on the
+    /// last chapter's final step, a scene that stays (the end screen), with nothing covering it.
+    /// </summary>
     public static bool StoryComplete()
     {
         var flow = Scenes.FindFirst<GameFlowOstrel>();
-        return flow != null && flow.GetChapters().Count > 0 && flow.GetChapterIndex() >= flow.GetChapters().Count;
+        if (flow == null || flow.GetChapters().Count == 0) return false;
+        int chapters = flow.GetChapters().Count;
+        if (flow.GetChapterIndex() >= chapters) return true;
+        if (flow.GetChapterIndex() != chapters - 1 || flow.InTransition()) return false;
+        var list = flow.GetActiveChapter()?.actionList;
+        return list != null && list.count > 0 && list[list.count - 1] is LoadSceneTask last && last.isRunning
+               && Scenes.FindFirst<SceneTaskManager>() != null;
     }
 
     /// <summary>Decides this frame's touch; <paramref name="delta"/> is the frame's real time.</summary>
