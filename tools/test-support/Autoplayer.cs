@@ -20,7 +20,7 @@ public sealed class Autoplayer
     /// <summary>Seconds between seeing a failure view or a closable ad and tapping it.</summary>
     public float reactSeconds = 0.5f;
     /// <summary>Finger speed of a swipe, in screen pixels per second.</summary>
-    public float swipeSpeed = 1100f;
+    public float swipeSpeed = 800f;
     /// <summary>Give up a lost level instead of trying again.</summary>
     public bool giveUp;
     /// <summary>What the player did, one line per decision.</summary>
