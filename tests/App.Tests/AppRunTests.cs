@@ -88,6 +88,18 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void Autoplay_headless_plays_the_real_story_to_its_end_and_says_how_long_it_took()
+    {
+        var (code, stdout, stderr) = RunWith(HeadlessHost.FindContentRoot, new[] { "--headless", "--autoplay", "--data-dir", data });
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Matches(@"^the story is over: \d+\.\d s of game time \(\d+ frames\) in \d+\.\d\d s of wall time", stdout);
+        using var store = KeyValueStore.Open(Path.Combine(data, "save.json"));
+        Assert.Equal(1, store.GetInt("nature.flow.c"));
+        Assert.Equal(3, store.GetInt("nature.flow.l"));
+    }
+
+    [Fact]
     public void Quitting_pauses_the_game_first_so_what_it_keeps_on_pause_is_saved()
     {
         var (code, _, _) = Run("--headless", "--frames", "5", "--scene", "keeps", "--data-dir", data);

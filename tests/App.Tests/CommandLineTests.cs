@@ -18,6 +18,11 @@ public class CommandLineTests
         Assert.Equal((1280, 720), (o.windowWidth, o.windowHeight));
         Assert.True(o.verbose);
         Assert.False(o.help);
+
+        o = LaunchOptions.Parser.Parse(new[] { "--level", "wolf-digs", "--level-progress=2", "--autoplay" });
+        Assert.Equal("wolf-digs", o.level);
+        Assert.Equal(2, o.levelProgress);
+        Assert.True(o.autoplay);
     }
 
     [Fact]
@@ -41,6 +46,9 @@ public class CommandLineTests
     [InlineData("--frames ten: expected a whole number of at least 1", "--frames", "ten")]
     [InlineData("--frames -5: expected a whole number of at least 1", "--frames=-5")]
     [InlineData("--window-size 1280: expected WIDTHxHEIGHT", "--window-size", "1280")]
+    [InlineData("--level ../save: expected a level name", "--level", "../save")]
+    [InlineData("--level /etc/x: expected a level name", "--level", "/etc/x")]
+    [InlineData("--level-progress -1: expected a whole number of 0 or more", "--level-progress", "-1")]
     public void Rejects_what_it_cannot_use(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => LaunchOptions.Parser.Parse(args));
