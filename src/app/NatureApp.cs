@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Reflection;
+using Nature.TestSupport;
 using Platform;
 using Platform.Raylib;
 using Platform.Services;
-using Nature.TestSupport;
 
 namespace Nature.App;
 

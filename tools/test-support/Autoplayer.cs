@@ -163,15 +163,15 @@ public sealed class Autoplayer
                 else Move(area);
                 break;
             case GenericMG.GenericMechanic.Swipe:
-            {
-                // Back and forth across the middle of the area.
-                float reach = game.requiredArea != null ? Width(game.requiredArea.sceneObject) * 0.3f : 120f;
-                _swipePhase += delta * swipeSpeed / Math.Max(1f, reach * 2f);
-                var p = area + new Vector2(MathF.Sin(_swipePhase * MathF.PI) * reach, 0);
-                if (!_held) Hold(p, "swipe");
-                else Move(p);
-                break;
-            }
+                {
+                    // Back and forth across the middle of the area.
+                    float reach = game.requiredArea != null ? Width(game.requiredArea.sceneObject) * 0.3f : 120f;
+                    _swipePhase += delta * swipeSpeed / Math.Max(1f, reach * 2f);
+                    var p = area + new Vector2(MathF.Sin(_swipePhase * MathF.PI) * reach, 0);
+                    if (!_held) Hold(p, "swipe");
+                    else Move(p);
+                    break;
+                }
             default:
                 // A steady rhythm, a little slower than the game's own pause between taps.
                 float every = Math.Max(0.15f, game.actionCooldown + 0.08f);

@@ -140,6 +140,8 @@ public class GenericMG : MiniGame
         while (_progress < 1f)
         {
             var pos = Input.pointerPosition;
+            // A stroke starts where the finger lands: the jump from where the last one ended is no travel.
+            if (Input.pointerDown) last = pos;
             if (Input.pointerHeld && IsInRequiredArea(pos))
             {
                 movement += Vector2.Distance(last, pos) * ratio;

@@ -192,6 +192,15 @@ public class GenericMGTests : IDisposable
         _host.PointerMove(100, 410);
         _host.Step();
         Assert.Equal(0.1f, game.GetProgress(), 4);
+
+        // A new touch far from where the last one ended is not a swipe.
+        _host.PointerUp(100, 410);
+        _host.Step();
+        _host.PointerDown(700, 1400);
+        _host.Step();
+        _host.PointerMove(700, 1420);
+        _host.Step();
+        Assert.Equal(0.1f, game.GetProgress(), 4);
     }
 
     [Theory]
