@@ -1,8 +1,13 @@
 using Platform;
+using Vorn.MiniGames;
 
 namespace Nature.Cast;
 
-/// <summary>The little sounds of a scene (a right pick, a wrong one, a cheer), played over each other on the object's own source.</summary>
+/// <summary>
+/// The little sounds of a scene (a right pick, a wrong one, a cheer), for event lists to play.
+/// Inside a mini-game they go through its container, like every mini-game sound; elsewhere they
+/// play over each other on this object's own source.
+/// </summary>
 public class SoundCues : Component
 {
     public AudioClip? right;
@@ -21,6 +26,11 @@ public class SoundCues : Component
     void Play(AudioClip? clip)
     {
         if (clip == null) return;
+        if (GetComponentInParent<MiniGame>() is { } game && game.GetContainer() != null)
+        {
+            game.PlaySound(clip);
+            return;
+        }
         _source ??= GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
         _source.PlayOneShot(clip, volume);
     }
