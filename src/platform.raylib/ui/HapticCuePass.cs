@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Platform.Raylib;
 
 /// <summary>
-/// Shows the haptics a phone would play as a small card at the top of the screen: the pattern's
+/// Shows the haptics a phone would play as a small card at the right edge, below the question
+/// cards that games put at the top of the screen: the pattern's
 /// name beside a buzzing dot with one ripple per tap of the pattern, bigger for stronger ones.
 /// Each card pops in, wiggles and fades within the cue's time.
 /// </summary>
@@ -52,12 +53,11 @@ public sealed class HapticCuePass : IDrawPass
         float wiggle = MathF.Sin(t * 70f) * 3f * cue.strength * (1f - t);
 
         string label = cue.pattern is { } p ? Labels[(int)p] : "Vibrate";
-        const float fontPx = 20f, height = 44f;
+        const float fontPx = 16f, height = 36f;
         float textW = _painter.MeasureLine(label, fontPx, true);
         float width = (height + textW + 22f) * (0.85f + 0.15f * pop);
-        float cx = ctx.width * 0.5f + wiggle;
-        float top = 10f + slot * (height + 8f);
-        float left = cx - width * 0.5f;
+        float left = ctx.width - width - 12f + wiggle;
+        float top = ctx.height * 0.2f + slot * (height + 8f);
 
         var shadow = Shadow;
         shadow.a *= fade;
