@@ -62,11 +62,16 @@ public abstract class BTNode
     internal abstract void Reset();
 }
 
-/// <summary>Runs its children in order; fails at the first that fails, succeeds when all did.</summary>
-public sealed class SequenceNode : BTNode
+/// <summary>
+/// Runs its children in order until one ends with <see cref="stopOn"/>, which the node then
+/// reports; when every child ended otherwise, it reports the opposite.
+/// </summary>
+public abstract class CompositeNode : BTNode
 {
     public List<BTNode> children = new();
     int _at;
+
+    protected abstract Status stopOn { get; }
 
     internal override Status Tick(BehaviourTreeOwner.Run run)
     {
@@ -75,11 +80,11 @@ public sealed class SequenceNode : BTNode
             var s = children[_at].Tick(run);
             if (s == Status.Running) return s;
             children[_at].Reset();
-            if (s == Status.Failure) { _at = 0; return s; }
+            if (s == stopOn) { _at = 0; return s; }
             _at++;
         }
         _at = 0;
-        return Status.Success;
+        return stopOn == Status.Failure ? Status.Success : Status.Failure;
     }
 
     internal override void Reset()
@@ -89,31 +94,16 @@ public sealed class SequenceNode : BTNode
     }
 }
 
-/// <summary>Tries its children in order; succeeds at the first that succeeds, fails when all failed.</summary>
-public sealed class SelectorNode : BTNode
+/// <summary>Runs its children in order; fails at the first that fails, succeeds when all did.</summary>
+public sealed class SequenceNode : CompositeNode
 {
-    public List<BTNode> children = new();
-    int _at;
+    protected override Status stopOn => Status.Failure;
+}
 
-    internal override Status Tick(BehaviourTreeOwner.Run run)
-    {
-        while (_at < children.Count)
-        {
-            var s = children[_at].Tick(run);
-            if (s == Status.Running) return s;
-            children[_at].Reset();
-            if (s == Status.Success) { _at = 0; return s; }
-            _at++;
-        }
-        _at = 0;
-        return Status.Failure;
-    }
-
-    internal override void Reset()
-    {
-        foreach (var c in children) c.Reset();
-        _at = 0;
-    }
+/// <summary>Tries its children in order; succeeds at the first that succeeds, fails when all failed.</summary>
+public sealed class SelectorNode : CompositeNode
+{
+    protected override Status stopOn => Status.Success;
 }
 
 /// <summary>Runs one action task and reports how it ended.</summary>
