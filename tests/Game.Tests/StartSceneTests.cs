@@ -51,4 +51,30 @@ public class StartSceneTests : IDisposable
         host.StepFrames(600);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void While_an_ad_is_on_screen_its_overlay_takes_every_touch_before_the_game()
+    {
+        var host = _bed.host;
+        host.LoadScene(host.engine.scenes.startScene!);
+        Assert.True(host.StepUntil(() => Scenes.activeSceneName == "flow", 120));
+        host.StepSeconds(6);
+        Assert.True(AdService.IsInterstitialAdReady(true));
+
+        var overlay = SceneObject.Find("Ad Overlay");
+        Assert.Null(overlay); // hidden until an ad shows
+        AdService.ShowInterstitialAd("test");
+        host.Step();
+        overlay = SceneObject.Find("Ad Overlay");
+        Assert.NotNull(overlay);
+
+        var hits = new List<RaycastResult>();
+        foreach (var point in new[] { new System.Numerics.Vector2(270, 100), new System.Numerics.Vector2(270, 480), new System.Numerics.Vector2(500, 900) })
+        {
+            hits.Clear();
+            EventSystem.current!.RaycastAll(point, hits);
+            Assert.NotEmpty(hits);
+            Assert.Same(overlay, hits[0].sceneObject);
+        }
+    }
 }
