@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Nature.Demo;
 using Platform;
 
@@ -23,14 +22,9 @@ public static class GalleryBench
         for (int view = 0; view < tour.views.Count; view++)
         {
             tour.SelectView(view);
-            host.StepFrames(300); // the solo and the shows finish; pools fill; tiering
-            GC.Collect();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            host.StepFrames(frames);
-            sw.Stop();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"{tour.views[view].name}: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {(double)allocated / frames:0.0} bytes per frame");
+            // The warm-up lets the solo and the shows finish.
+            var f = FrameMeasure.Run(frames, () => host.Step());
+            Console.WriteLine($"{tour.views[view].name}: {f.millisecondsPerFrame:0.000} ms per frame, {f.bytesPerFrame:0.0} bytes per frame");
         }
         return 0;
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Platform;
 using Vorn.MiniGames;
 
@@ -24,14 +23,9 @@ public static class LevelBench
             Console.Error.WriteLine("no mini-game came up");
             return 1;
         }
-        host.StepFrames(600); // the transition and the fader are gone, ads have loaded, tiering
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.StepFrames(frames);
-        sw.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"level '{Scenes.FindFirst<NatureLevel>()?.GetTaskId()}' in play: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {(double)allocated / frames:0.0} bytes per frame");
+        // The warm-up lets the transition and the fader go and the ads load.
+        var f = FrameMeasure.Run(frames, () => host.Step(), warmupFrames: 600);
+        Console.WriteLine($"level '{Scenes.FindFirst<NatureLevel>()?.GetTaskId()}' in play: {f.millisecondsPerFrame:0.000} ms per frame, {f.bytesPerFrame:0.0} bytes per frame");
         return 0;
     }
 }

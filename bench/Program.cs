@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 using Platform;
 
@@ -87,19 +86,7 @@ public static class Program
         return 0;
     }
 
+    // Warm-up frames let starts run, routines settle, pools fill and code tier up.
     static void Measure(HeadlessHost host, int frames)
-    {
-        host.StepFrames(300); // warm up: starts, routines settle, pools fill, tiering
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
-        var sw = Stopwatch.StartNew();
-        host.StepFrames(frames);
-        sw.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        double fps = frames / sw.Elapsed.TotalSeconds;
-        Console.WriteLine($"frames: {frames}, {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {fps:0} frames per second");
-        Console.WriteLine($"allocated: {(double)allocated / frames:0.0} bytes per frame, gen0 collections: {GC.CollectionCount(0) - gcBefore}");
-    }
+        => FrameMeasure.Run(frames, () => host.Step()).Print();
 }

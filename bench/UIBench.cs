@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Platform;
 
@@ -82,17 +81,9 @@ public static class UIBench
 
     static int Measure(string what, int frames, Action frame)
     {
-        for (int i = 0; i < 300; i++) frame(); // warm up: pictures, glyphs, tiering
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) frame();
-        sw.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var figures = FrameMeasure.Run(frames, frame); // the warm-up loads pictures and glyphs
         Console.WriteLine(what);
-        Console.WriteLine($"frames: {frames}, {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {frames / sw.Elapsed.TotalSeconds:0} frames per second");
-        Console.WriteLine($"allocated: {(double)allocated / frames:0.0} bytes per frame, gen0 collections: {GC.CollectionCount(0) - gcBefore}");
+        figures.Print();
         return 0;
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Platform;
 
@@ -90,24 +89,13 @@ public static class WorldBench
 
     static int Measure(string what, int frames, Action frame)
     {
-        for (int i = 0; i < 300; i++) frame(); // warm up: uploads, shaders, tiering
-        GC.Collect();
         double sceneMs = 0;
         var pass = _desktop?.scenePass;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-        {
-            frame();
-            if (pass != null) sceneMs += pass.lastDrawMilliseconds;
-        }
-        sw.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The warm-up uploads meshes and textures and compiles the shaders.
+        var figures = FrameMeasure.Run(frames, frame, afterEach: pass == null ? null : () => sceneMs += pass.lastDrawMilliseconds);
         Console.WriteLine(what);
         if (pass != null) Console.WriteLine($"the scene pass took {sceneMs / frames:0.000} ms per frame to hand its shapes to the driver");
-        Console.WriteLine($"frames: {frames}, {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {frames / sw.Elapsed.TotalSeconds:0} frames per second");
-        Console.WriteLine($"allocated: {(double)allocated / frames:0.0} bytes per frame, gen0 collections: {GC.CollectionCount(0) - gcBefore}");
+        figures.Print();
         return 0;
     }
 
