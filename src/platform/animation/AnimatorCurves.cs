@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Platform;
 
 /// <summary>
@@ -27,34 +29,33 @@ public abstract class AnimatorCurve
     }
 }
 
-/// <summary>The local position.</summary>
-public sealed class PositionCurve : AnimatorCurve
+/// <summary>A vector property of the transform, keyed as [x, y, z].</summary>
+public abstract class TransformVectorCurve : AnimatorCurve
 {
     public List<Vector3Key> keys = new();
     public override float endTime => Keyframes.LastTime(keys);
     internal override object? Resolve(SceneObject root) => ResolveObject(root)?.transform;
-    internal override void Apply(object target, float time) => ((Transform)target).localPosition = Keyframes.Sample(keys, time, interpolation);
+    internal override void Apply(object target, float time) => Write((Transform)target, Keyframes.Sample(keys, time, interpolation));
     internal override void SortKeys() => Keyframes.SortByTime(keys);
+    protected abstract void Write(Transform t, Vector3 value);
+}
+
+/// <summary>The local position.</summary>
+public sealed class PositionCurve : TransformVectorCurve
+{
+    protected override void Write(Transform t, Vector3 value) => t.localPosition = value;
 }
 
 /// <summary>The local rotation, keyed as Euler angles in degrees (interpolated as numbers, so 0 to 360 is a full turn).</summary>
-public sealed class RotationCurve : AnimatorCurve
+public sealed class RotationCurve : TransformVectorCurve
 {
-    public List<Vector3Key> keys = new();
-    public override float endTime => Keyframes.LastTime(keys);
-    internal override object? Resolve(SceneObject root) => ResolveObject(root)?.transform;
-    internal override void Apply(object target, float time) => ((Transform)target).localEulerAngles = Keyframes.Sample(keys, time, interpolation);
-    internal override void SortKeys() => Keyframes.SortByTime(keys);
+    protected override void Write(Transform t, Vector3 value) => t.localEulerAngles = value;
 }
 
 /// <summary>The local scale.</summary>
-public sealed class ScaleCurve : AnimatorCurve
+public sealed class ScaleCurve : TransformVectorCurve
 {
-    public List<Vector3Key> keys = new();
-    public override float endTime => Keyframes.LastTime(keys);
-    internal override object? Resolve(SceneObject root) => ResolveObject(root)?.transform;
-    internal override void Apply(object target, float time) => ((Transform)target).localScale = Keyframes.Sample(keys, time, interpolation);
-    internal override void SortKeys() => Keyframes.SortByTime(keys);
+    protected override void Write(Transform t, Vector3 value) => t.localScale = value;
 }
 
 /// <summary>The object's own active flag, switched at each key.</summary>
