@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Platform;
 
 namespace Nature.Bench;
+
+using Platform.Actions;
+using Platform.Animation;
+using Platform.Core;
+using Platform.Rendering;
+using Platform.Timeline;
+using Platform.Tweens;
 
 /// <summary>
 /// Objects kept moving by the animation facilities: endless tweens, tweens started again and

@@ -2,6 +2,8 @@ using System.Diagnostics;
 
 namespace Nature.Bench;
 
+using Platform.Actions;
+
 /// <summary>Time and garbage of a run of frames, measured the same way by every benchmark.</summary>
 internal readonly record struct FrameFigures(int frames, double milliseconds, long allocated, int gen0Collections)
 {

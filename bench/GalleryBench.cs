@@ -1,7 +1,11 @@
 using Nature.Demo;
-using Platform;
 
 namespace Nature.Bench;
+
+using Platform.Actions;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Scenes;
 
 /// <summary>
 /// The animation gallery of content/scenes/gallery.yaml, headless: each view in turn shown and

@@ -1,7 +1,11 @@
-using Platform;
 using Vorn.MiniGames;
 
 namespace Nature.Bench;
+
+using Platform.Actions;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Scenes;
 
 /// <summary>
 /// The game from its start scene, headless: the services start, the flow comes up and plays the

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using Platform;
 
 namespace Nature.Bench;
+
+using Platform.Actions;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Rendering;
 
 /// <summary>
 /// Headless frame benchmark: a scene of a few thousand objects with every-frame hooks and running

@@ -1,10 +1,15 @@
 using System.Diagnostics;
 using Nature.TestSupport;
-using Platform;
-using Platform.Services;
 using Vorn.MiniGames;
 
 namespace Nature.Bench;
+
+using Platform.Actions;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Raylib;
+using Platform.Scenes;
+using Platform.Services;
 
 /// <summary>
 /// The whole story played headless by the autoplayer, from the start scene to the end of the

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Platform;
 
 namespace Nature.Bench;
+
+using Platform.Actions;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Raylib;
+using Platform.Rendering;
+using Platform.UI;
 
 /// <summary>
 /// A full canvas: cards with shadows, wrapped labels, buttons and radial fills, a pointer that
@@ -103,7 +110,7 @@ public static class UIBench
                 o.transform.localScale = new Vector3(0.4f);
                 var r = o.AddComponent<MeshRenderer>();
                 r.shape = (MeshShape)(i % 6);
-                r.color = new Platform.Color(0.6f + rng.NextSingle() * 0.4f, 0.6f + rng.NextSingle() * 0.4f, 0.7f);
+                r.color = new Platform.Rendering.Color(0.6f + rng.NextSingle() * 0.4f, 0.6f + rng.NextSingle() * 0.4f, 0.7f);
             }
         }
         new SceneObject("EventSystem").AddComponent<EventSystem>();
@@ -114,7 +121,7 @@ public static class UIBench
         var card = new Sprite { shape = SpriteShape.RoundedRectangle, cornerRadius = 18 };
         var shadow = new Sprite { shape = SpriteShape.RoundedRectangle, cornerRadius = 20, softness = 14 };
         var pill = new Sprite { shape = SpriteShape.RoundedRectangle, cornerRadius = 22, outlineWidth = 3 };
-        var star = new Sprite { shape = SpriteShape.Star, outlineWidth = 2, outlineColor = Platform.Color.Hex("#F4A259") };
+        var star = new Sprite { shape = SpriteShape.Star, outlineWidth = 2, outlineColor = Platform.Rendering.Color.Hex("#F4A259") };
         var finger = canvas.sceneObject.AddComponent<Finger>();
         int graphics = 0;
 
@@ -125,7 +132,7 @@ public static class UIBench
             rt.anchoredPosition = pos;
             return rt;
         }
-        Image Img(Transform parent, string name, Vector2 pos, Vector2 size, Sprite? sprite, Platform.Color color)
+        Image Img(Transform parent, string name, Vector2 pos, Vector2 size, Sprite? sprite, Platform.Rendering.Color color)
         {
             var img = Box(parent, name, pos, size).sceneObject.AddComponent<Image>();
             img.sprite = sprite;
@@ -138,7 +145,7 @@ public static class UIBench
             var l = Box(parent, "label", Vector2.Zero, size).sceneObject.AddComponent<TextLabel>();
             l.text = text;
             l.fontSize = fontSize;
-            l.color = Platform.Color.Hex("#5B5170");
+            l.color = Platform.Rendering.Color.Hex("#5B5170");
             graphics++;
             return l;
         }
@@ -149,13 +156,13 @@ public static class UIBench
             var pos = new Vector2((i % columns - 0.5f) * 260, 400 - (i / columns) * 78);
             var group = Box(canvas, "card " + i, pos, new Vector2(250, 70));
             group.sceneObject.AddComponent<CanvasGroup>().alpha = 0.9f;
-            Img(group, "shadow", new Vector2(0, -4), new Vector2(250, 70), shadow, new Platform.Color(0.3f, 0.25f, 0.45f, 0.15f));
-            var back = Img(group, "back", Vector2.Zero, new Vector2(250, 70), card, Platform.Color.white);
-            var fill = Img(back.transform, "star", new Vector2(-95, 0), new Vector2(44, 44), star, Platform.Color.Hex("#FFD166"));
+            Img(group, "shadow", new Vector2(0, -4), new Vector2(250, 70), shadow, new Platform.Rendering.Color(0.3f, 0.25f, 0.45f, 0.15f));
+            var back = Img(group, "back", Vector2.Zero, new Vector2(250, 70), card, Platform.Rendering.Color.white);
+            var fill = Img(back.transform, "star", new Vector2(-95, 0), new Vector2(44, 44), star, Platform.Rendering.Color.Hex("#FFD166"));
             fill.fillMethod = FillMethod.Radial;
             fill.sceneObject.AddComponent<Spin>().speed = 0.2f + i * 0.01f;
             Label(back.transform, "Card " + i + ": a line that wraps in its box", new Vector2(120, 60), 15);
-            var button = Img(back.transform, "button", new Vector2(85, 0), new Vector2(64, 44), pill, Platform.Color.Hex("#7BD389"));
+            var button = Img(back.transform, "button", new Vector2(85, 0), new Vector2(64, 44), pill, Platform.Rendering.Color.Hex("#7BD389"));
             button.sceneObject.AddComponent<Button>();
             Label(button.transform, "Go", new Vector2(64, 44), 18).bold = true;
             finger.spots.Add(new Vector2(270, 480) + pos + new Vector2(85, 0));

@@ -1,7 +1,17 @@
 using System.Numerics;
-using Platform;
 
 namespace Nature.Bench;
+
+using Platform.Actions;
+using Platform.Audio;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.IK;
+using Platform.Painting;
+using Platform.Physics;
+using Platform.Raylib;
+using Platform.Rendering;
 
 /// <summary>
 /// A lit 3D set of a few hundred objects: shapes in shared and own materials, some textured,
@@ -109,14 +119,14 @@ public static class WorldBench
         sun.transform.eulerAngles = new Vector3(50, 30, 0);
         var light = sun.AddComponent<Light>();
         light.shadows = shadows;
-        RenderSettings.ambientColor = new Platform.Color(0.4f, 0.43f, 0.5f);
+        RenderSettings.ambientColor = new Platform.Rendering.Color(0.4f, 0.43f, 0.5f);
         for (int i = 0; i < 4; i++)
         {
             var lamp = new SceneObject("lamp " + i);
             lamp.transform.position = new Vector3(i * 3 - 4.5f, 1.2f, 3 + i);
             var pl = lamp.AddComponent<Light>();
             pl.lightType = LightType.Point;
-            pl.color = new Platform.Color(1f, 0.7f, 0.4f);
+            pl.color = new Platform.Rendering.Color(1f, 0.7f, 0.4f);
             pl.range = 4f;
         }
 
@@ -126,14 +136,14 @@ public static class WorldBench
         var gr = ground.AddComponent<MeshRenderer>();
         gr.shape = MeshShape.Plane;
         gr.castShadows = false;
-        gr.sharedMaterial = new Material { texture = new TextureRecipe { pattern = TexturePattern.Checker, color = Platform.Color.Hex("#A8DB8A"), color2 = Platform.Color.Hex("#9CD27E"), cells = 2 }.Make(), tiling = new Vector2(10, 10) };
+        gr.sharedMaterial = new Material { texture = new TextureRecipe { pattern = TexturePattern.Checker, color = Platform.Rendering.Color.Hex("#A8DB8A"), color2 = Platform.Rendering.Color.Hex("#9CD27E"), cells = 2 }.Make(), tiling = new Vector2(10, 10) };
         ground.AddComponent<BoxCollider>().size = new Vector3(1, 0.02f, 1);
 
         var shared = new[]
         {
-            new Material(Platform.Color.Hex("#FF9E8A")),
-            new Material(Platform.Color.Hex("#B9A7D8")),
-            new Material(Platform.Color.Hex("#7BCB6A")) { texture = new TextureRecipe { pattern = TexturePattern.Stripes, color = Platform.Color.white, color2 = Platform.Color.Hex("#DDEEDD") }.Make() },
+            new Material(Platform.Rendering.Color.Hex("#FF9E8A")),
+            new Material(Platform.Rendering.Color.Hex("#B9A7D8")),
+            new Material(Platform.Rendering.Color.Hex("#7BCB6A")) { texture = new TextureRecipe { pattern = TexturePattern.Stripes, color = Platform.Rendering.Color.white, color2 = Platform.Rendering.Color.Hex("#DDEEDD") }.Make() },
         };
         var rng = new Random(11);
         int bodies = 0, triggers = 0;
@@ -145,7 +155,7 @@ public static class WorldBench
             o.transform.localScale = new Vector3(0.3f + rng.NextSingle() * 0.4f);
             var r = o.AddComponent<MeshRenderer>();
             r.shape = (MeshShape)(i % 7);
-            if (i % 4 == 0) r.material.color = new Platform.Color(0.6f + rng.NextSingle() * 0.4f, 0.6f + rng.NextSingle() * 0.4f, 0.7f);
+            if (i % 4 == 0) r.material.color = new Platform.Rendering.Color(0.6f + rng.NextSingle() * 0.4f, 0.6f + rng.NextSingle() * 0.4f, 0.7f);
             else r.sharedMaterial = shared[i % shared.Length];
             if (i % 10 == 0)
             {

@@ -1,5 +1,7 @@
 namespace Nature.App;
 
+using Platform.Core;
+
 /// <summary>Where the game keeps the player's saves, caches and logs.</summary>
 public static class DataDirectory
 {

@@ -1,7 +1,10 @@
 using System.Globalization;
-using Platform.Services;
 
 namespace Nature.App;
+
+using Platform.Core;
+using Platform.Services;
+using Platform.Storage;
 
 /// <summary>What the command line asked for.</summary>
 public sealed class LaunchOptions

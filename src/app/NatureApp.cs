@@ -1,11 +1,16 @@
 using System.Diagnostics;
 using System.Reflection;
 using Nature.TestSupport;
-using Platform;
-using Platform.Raylib;
-using Platform.Services;
 
 namespace Nature.App;
+
+using Platform.Actions;
+using Platform.Content;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Raylib;
+using Platform.Services;
 
 public static class ExitCodes
 {

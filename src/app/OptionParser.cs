@@ -2,6 +2,9 @@ using System.Text;
 
 namespace Nature.App;
 
+using Platform.Core;
+using Platform.Storage;
+
 /// <summary>A command line that cannot be used; the message says why.</summary>
 public sealed class CommandLineException(string message) : Exception(message);
 

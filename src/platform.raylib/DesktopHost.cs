@@ -2,7 +2,17 @@ using System.Numerics;
 
 namespace Platform.Raylib;
 
+using Platform.Actions;
+using Platform.Audio;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Rendering;
+using Platform.UI;
+
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Image = Raylib_cs.Image;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 /// <summary>How the desktop window starts.</summary>
 public sealed class DesktopHostOptions
@@ -14,7 +24,7 @@ public sealed class DesktopHostOptions
     public bool resizable = true;
     public int targetFps = 60;
     /// <summary>Colour of the bars beside or above the logical screen.</summary>
-    public Platform.Color barColor = Platform.Color.black;
+    public Platform.Rendering.Color barColor = Platform.Rendering.Color.black;
     /// <summary>False keeps the audio device closed (tools, screenshots).</summary>
     public bool openAudio = true;
 }

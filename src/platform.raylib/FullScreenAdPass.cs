@@ -1,9 +1,12 @@
 using System.Numerics;
-using Platform.Services;
 
 namespace Platform.Raylib;
 
+using Platform.Rendering;
+using Platform.Services;
+
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 /// <summary>
 /// Draws the ad on screen (<see cref="FullScreenAds.current"/>) over everything else: a
@@ -27,9 +30,9 @@ public sealed class FullScreenAdPass : IDrawPass
     static readonly Raylib_cs.Color ClosePressed = new(200, 200, 200, 255);
     static readonly Raylib_cs.Color CloseMark = new(40, 48, 60, 255);
     static readonly Raylib_cs.Color Track = new(255, 255, 255, 60);
-    static readonly Platform.Color White = new(1f, 1f, 1f);
-    static readonly Platform.Color Ink = new(0.2f, 0.25f, 0.32f);
-    static readonly Platform.Color Dim = new(1f, 1f, 1f, 0.75f);
+    static readonly Platform.Rendering.Color White = new(1f, 1f, 1f);
+    static readonly Platform.Rendering.Color Ink = new(0.2f, 0.25f, 0.32f);
+    static readonly Platform.Rendering.Color Dim = new(1f, 1f, 1f, 0.75f);
 
     public int order => DrawOrder.Overlays;
 
@@ -102,7 +105,7 @@ public sealed class FullScreenAdPass : IDrawPass
         Raylib.DrawLineEx(centre + new Vector2(-arm, arm), centre + new Vector2(arm, -arm), 5, CloseMark);
     }
 
-    static void DrawCentred(DrawContext ctx, string text, float x, float y, float size, Platform.Color color)
+    static void DrawCentred(DrawContext ctx, string text, float x, float y, float size, Platform.Rendering.Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
         var box = ctx.text.Measure(text, size);

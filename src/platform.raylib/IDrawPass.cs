@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Platform.Raylib;
 
+using Platform.Core;
+
 /// <summary>
 /// One layer of the picture. The desktop host draws its passes every frame, lowest
 /// <see cref="order"/> first, into the logical screen (a render texture of the logical size,

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Platform.Raylib;
 
+using Platform.Rendering;
+
 /// <summary>
 /// Draws every enabled <see cref="ScreenLabel"/> on an active object. A label's point is its
 /// anchor on the logical screen (0,0 bottom-left, 1,1 top-right) plus its offset in pixels

@@ -4,6 +4,8 @@ using System.Text;
 
 namespace Platform.Raylib;
 
+using Platform.Diagnostics;
+
 using Raylib_cs;
 
 /// <summary>

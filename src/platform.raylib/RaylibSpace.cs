@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Platform.Raylib;
 
+using Platform.Rendering;
+
 /// <summary>
 /// The border between the game's world space and raylib's. The game's world is left-handed:
 /// y up, the default camera looks along +z and +x is to the right on screen. Raylib (OpenGL)

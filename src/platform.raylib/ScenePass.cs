@@ -2,10 +2,15 @@ using System.Numerics;
 
 namespace Platform.Raylib;
 
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Rendering;
+
 using Raylib_cs;
+using Transform = Raylib_cs.Transform;
 
 /// <summary>
-/// Draws the 3D scene through the drawing camera (<see cref="Platform.Camera.drawing"/>: the
+/// Draws the 3D scene through the drawing camera (<see cref="Platform.Rendering.Camera.drawing"/>: the
 /// active camera with the highest depth): every enabled <see cref="MeshRenderer"/> on an active
 /// object in its material's colour and texture, lit by the ambient colour, up to two
 /// directional lights and eight point lights, with soft shadows from the first directional
@@ -66,7 +71,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
         drawnShapes = 0;
         drewShadows = false;
         var engine = ctx.engine;
-        var camera = Platform.Camera.drawing;
+        var camera = Platform.Rendering.Camera.drawing;
         if (camera == null)
         {
             _textures.EndFrame();
@@ -137,7 +142,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
     // ---- lights ----
 
     /// <summary>Hands the frame's lights to the shader; returns the light that casts shadows, if any.</summary>
-    Light? SetLights(Engine engine, Platform.Camera camera)
+    Light? SetLights(Engine engine, Platform.Rendering.Camera camera)
     {
         Light? shadowLight = null;
         for (int i = 0; i < _lights.Count && shadowLight == null; i++)
@@ -211,7 +216,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
 
     // ---- shadows ----
 
-    bool DrawShadowMap(Light light, Platform.Camera camera)
+    bool DrawShadowMap(Light light, Platform.Rendering.Camera camera)
     {
         if (_shadowsBroken) return false;
         if (_shadowMap == null)

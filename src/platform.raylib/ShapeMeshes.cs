@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Platform.Raylib;
 
+using Platform.Rendering;
+
 using Raylib_cs;
 
 /// <summary>

@@ -3,7 +3,12 @@ using System.Text;
 
 namespace Platform.Raylib;
 
+using Platform.Diagnostics;
+using Platform.Rendering;
+
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 /// <summary>
 /// Draws text with a system TrueType font. The font is rasterised at a few base sizes and each
@@ -134,7 +139,7 @@ public sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Draws the text with its box's top-left corner at a render-target pixel.</summary>
-    public void Draw(string text, Vector2 topLeft, float fontSize, Platform.Color color)
+    public void Draw(string text, Vector2 topLeft, float fontSize, Platform.Rendering.Color color)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return;
         var font = Pick(fontSize);

@@ -1,6 +1,12 @@
-using Platform;
 
 namespace Nature.App.Tests;
+
+using Platform.Animation;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.Timeline;
 
 /// <summary>The animation demo scene from the real content folder, played headless.</summary>
 public sealed class AnimationDemoTests : IDisposable

@@ -1,6 +1,11 @@
-using Platform;
 
 namespace Nature.App.Tests;
+
+using Platform.Actions;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Scenes;
+using Platform.Storage;
 
 /// <summary>Asks the game to quit with a code after some frames.</summary>
 public class QuitAfterFrames : Component
@@ -11,7 +16,7 @@ public class QuitAfterFrames : Component
 
     protected override void OnUpdate()
     {
-        if (++_seen == frames) Platform.App.Quit(code);
+        if (++_seen == frames) Platform.Core.App.Quit(code);
     }
 }
 

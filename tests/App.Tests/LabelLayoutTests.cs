@@ -1,8 +1,10 @@
 using System.Numerics;
-using Platform;
-using Platform.Raylib;
 
 namespace Nature.App.Tests;
+
+using Platform.Core;
+using Platform.Raylib;
+using Platform.Rendering;
 
 public class LabelLayoutTests : IDisposable
 {

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Platform.Raylib;
 
 namespace Nature.App.Tests;
+
+using Platform.Core;
+using Platform.Raylib;
 
 public class LetterboxTests
 {

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Platform;
-using Platform.Raylib;
 
 namespace Nature.App.Tests;
+
+using Platform.Core;
+using Platform.Raylib;
+using Platform.Rendering;
 
 /// <summary>The game's left-handed world against raylib's right-handed one, checked without a window.</summary>
 public class RaylibSpaceTests : IDisposable
@@ -44,10 +46,10 @@ public class RaylibSpaceTests : IDisposable
     [InlineData(20f, -135f, 10f)]
     public void The_camera_right_is_the_screen_right(float pitch, float yaw, float roll)
     {
-        var o = new SceneObject("Main Camera") { tag = Platform.Camera.MainCameraTag };
+        var o = new SceneObject("Main Camera") { tag = Platform.Rendering.Camera.MainCameraTag };
         o.transform.position = new Vector3(0, 2, -10);
         o.transform.eulerAngles = new Vector3(pitch, yaw, roll);
-        var camera = o.AddComponent<Platform.Camera>();
+        var camera = o.AddComponent<Platform.Rendering.Camera>();
 
         var rl = RaylibSpace.Camera(camera);
         // Raylib's view: forward = target - position, screen right = forward x up (right-handed).
@@ -63,7 +65,7 @@ public class RaylibSpaceTests : IDisposable
     {
         var o = new SceneObject("Main Camera");
         o.transform.position = new Vector3(0, 2, -10);
-        var rl = RaylibSpace.Camera(o.AddComponent<Platform.Camera>());
+        var rl = RaylibSpace.Camera(o.AddComponent<Platform.Rendering.Camera>());
         var forward = Vector3.Normalize(rl.Target - rl.Position);
         var screenRight = Vector3.Cross(forward, rl.Up);
         var toObject = RaylibSpace.Point(new Vector3(2, 2, 0)) - rl.Position;
@@ -74,7 +76,7 @@ public class RaylibSpaceTests : IDisposable
     public void Orthographic_view_height_is_twice_the_size()
     {
         var o = new SceneObject("cam");
-        var camera = o.AddComponent<Platform.Camera>();
+        var camera = o.AddComponent<Platform.Rendering.Camera>();
         camera.orthographic = true;
         camera.orthographicSize = 5;
         var rl = RaylibSpace.Camera(camera);

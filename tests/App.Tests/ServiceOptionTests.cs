@@ -1,5 +1,7 @@
 namespace Nature.App.Tests;
 
+using Platform.Core;
+
 public class ServiceOptionTests
 {
     [Fact]

@@ -1,6 +1,10 @@
-using Platform;
 
 namespace Nature.App.Tests;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.UI;
 
 /// <summary>The UI demo scenes from the real content folder, played headless.</summary>
 public class UIDemoTests : IDisposable

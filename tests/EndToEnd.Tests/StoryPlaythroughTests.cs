@@ -1,10 +1,15 @@
 using System.Text.Json;
 using Nature.TestSupport;
-using Platform;
-using Platform.Services;
 using Vorn.MiniGames;
 
 namespace EndToEnd.Tests;
+
+using Platform.Actions;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Scenes;
+using Platform.Services;
+using Platform.Storage;
 
 /// <summary>
 /// The whole story played headless from the start scene by the autoplayer, the way a player

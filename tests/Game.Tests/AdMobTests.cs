@@ -1,8 +1,11 @@
-using Platform;
-using Platform.Services;
 using Vorn.Core;
 
 namespace Game.Tests;
+
+using Platform.Audio;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Services;
 
 public class AdMobTests : IDisposable
 {

@@ -1,7 +1,10 @@
-using Platform;
 using Vorn.Core;
 
 namespace Game.Tests;
+
+using Platform.Audio;
+using Platform.Core;
+using Platform.Diagnostics;
 
 public class AdServiceTests : IDisposable
 {

@@ -1,9 +1,10 @@
 using System.Text.Json;
-using Platform;
-using Platform.Services;
 using Vorn.Core;
 
 namespace Game.Tests;
+
+using Platform.Diagnostics;
+using Platform.Services;
 
 public class AnalyticsSourceTests : IDisposable
 {

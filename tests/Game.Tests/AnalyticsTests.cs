@@ -1,7 +1,10 @@
-using Platform;
 using Vorn.Core;
 
 namespace Game.Tests;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Storage;
 
 public class AnalyticsTests : IDisposable
 {

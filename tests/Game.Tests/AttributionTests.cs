@@ -1,8 +1,10 @@
-using Platform;
-using Platform.Services;
 using Vorn.Core;
 
 namespace Game.Tests;
+
+using Platform.Diagnostics;
+using Platform.Services;
+using Platform.Storage;
 
 public class AttributionTests : IDisposable
 {

@@ -1,7 +1,9 @@
-using Platform;
 using Vorn.Core;
 
 namespace Game.Tests;
+
+using Platform.Diagnostics;
+using Platform.Scenes;
 
 public class HostTests : IDisposable
 {

@@ -1,9 +1,13 @@
 using System.Text.Json;
-using Platform;
-using Platform.Services;
 using Vorn.Core;
 
 namespace Game.Tests;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Scenes;
+using Platform.Services;
 
 /// <summary>
 /// A headless engine with a throw-away data folder and remote configuration, and helpers to

@@ -1,9 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
-using Platform;
 using Vorn.Core;
 
 namespace Game.Tests;
+
+using Platform.Diagnostics;
+using Platform.Services;
 
 public class SettingsTests : IDisposable
 {

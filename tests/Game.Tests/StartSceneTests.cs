@@ -1,8 +1,12 @@
-using Platform;
-using Platform.Services;
 using Vorn.Core;
 
 namespace Game.Tests;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Scenes;
+using Platform.Services;
+using Platform.UI;
 
 public class StartSceneTests : IDisposable
 {

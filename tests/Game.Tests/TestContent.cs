@@ -1,6 +1,7 @@
-using Platform;
 
 namespace Game.Tests;
+
+using Platform.Hosting;
 
 /// <summary>A throw-away content folder (scenes, templates) and a data folder, with a headless host over them.</summary>
 public sealed class TestContent : IDisposable

@@ -1,8 +1,9 @@
 using System.Collections;
-using Platform;
 using Vorn.Core;
 
 namespace Game.Tests;
+
+using Platform.Core;
 
 /// <summary>A service that notes its phase calls in a journal; its before-consent step can take frames.</summary>
 public class JournalService : ServiceBase

@@ -1,6 +1,8 @@
-using Platform;
 
 namespace Platform.Tests;
+
+using Platform.Core;
+using Platform.Hosting;
 
 /// <summary>A throw-away content folder with a headless host over it.</summary>
 public sealed class TestContent : IDisposable

@@ -1,10 +1,13 @@
 using System.Numerics;
-using Platform;
-using Platform.Services;
 using Vorn.MiniGames;
 using Vorn.UI;
 
 namespace Nature.TestSupport;
+
+using Platform.Core;
+using Platform.Scenes;
+using Platform.Services;
+using Platform.UI;
 
 /// <summary>
 /// Plays the game the way a person would, through the pointer only: it looks at what the screen

@@ -1,7 +1,9 @@
 using System.Diagnostics;
-using Platform;
 
 namespace Nature.TestSupport;
+
+using Platform.Actions;
+using Platform.Core;
 
 /// <summary>How a run of the autoplayer ended.</summary>
 public readonly record struct PlaythroughResult(bool finished, int frames, double gameSeconds, TimeSpan wallTime);

@@ -1,6 +1,7 @@
-using Platform;
 
 namespace Nature.Cast;
+
+using Platform.Timeline;
 
 /// <summary>A timeline marker that makes the character on its track hop, cheer or droop.</summary>
 public class CastCueMarker : TimelineMarker

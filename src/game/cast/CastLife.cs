@@ -1,7 +1,9 @@
 using System.Numerics;
-using Platform;
 
 namespace Nature.Cast;
+
+using Platform.Core;
+using Platform.Timeline;
 
 /// <summary>
 /// The little life of a character built from shapes: the body bobs and breathes, the eyes blink,

@@ -1,7 +1,9 @@
-using Platform;
 using Vorn.MiniGames;
 
 namespace Nature.Cast;
+
+using Platform.Audio;
+using Platform.Core;
 
 /// <summary>
 /// The little sounds of a scene (a right pick, a wrong one, a cheer), for event lists to play.

@@ -1,7 +1,9 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.Core;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>
 /// A service under the host. The host calls the three phase operations; the rest of the game

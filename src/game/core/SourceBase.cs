@@ -1,7 +1,8 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.Core;
+
+using Platform.Core;
 
 /// <summary>Adapts one outside provider for a service; lives on the service's own scene object.</summary>
 public abstract class SourceBase : Component

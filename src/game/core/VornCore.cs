@@ -1,7 +1,11 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.Core;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Events;
+using Platform.Scenes;
 
 /// <summary>
 /// The service host. Each direct child carries one service; on start the host runs the four

@@ -1,6 +1,9 @@
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Actions;
+using Platform.Core;
+using Platform.Rendering;
 
 /// <summary>Plays an action list over and over and shows the task it is running on a label.</summary>
 public class ActionListLooper : Component

@@ -1,6 +1,8 @@
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Core;
+using Platform.Rendering;
 
 /// <summary>A line of text that action lists and event lists can change by name ("Say").</summary>
 public class Caption : Component

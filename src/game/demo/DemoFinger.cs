@@ -1,8 +1,12 @@
 using System.Collections;
-using Platform;
-using Platform.Services;
 
 namespace Nature.Demo;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Scenes;
+using Platform.Services;
+using Platform.UI;
 
 /// <summary>One tap of a <see cref="DemoFinger"/>: on the named object, a while after it shows.</summary>
 public class DemoTap

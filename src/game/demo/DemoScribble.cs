@@ -1,7 +1,10 @@
 using System.Numerics;
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Core;
+using Platform.Painting;
+using Platform.Rendering;
 
 /// <summary>
 /// Paints a little flower on a paintable surface with a pretend finger, so a picture of the

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.UI;
 
 /// <summary>
 /// Puts a finger on a UI element after a while and keeps it there, so a picture of the demo

@@ -1,6 +1,8 @@
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Core;
+using Platform.UI;
 
 /// <summary>Runs an image's fill from empty to full over and over, optionally showing the percentage.</summary>
 public class FillCycler : Component

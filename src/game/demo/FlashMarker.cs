@@ -1,6 +1,10 @@
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Core;
+using Platform.Rendering;
+using Platform.Timeline;
+using Platform.Tweens;
 
 /// <summary>A timeline marker that makes a <see cref="FlashOnMarker"/> light up in its colour.</summary>
 public class FlashMarker : TimelineMarker

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Core;
 
 /// <summary>
 /// A butterfly's flight: loops around a point on a figure-of-eight with a little bobbing, and

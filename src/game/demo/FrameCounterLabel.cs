@@ -1,6 +1,8 @@
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Core;
+using Platform.Rendering;
 
 /// <summary>Shows how long the scene has been running, to see the loop ticking.</summary>
 public class FrameCounterLabel : Component

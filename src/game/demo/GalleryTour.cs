@@ -1,8 +1,11 @@
 using System.Collections;
-using Platform;
 using Vorn.UI;
 
 namespace Nature.Demo;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.UI;
 
 /// <summary>
 /// Runs the gallery: the tabs switch between its views as solos (the selected tab wears the

@@ -1,6 +1,9 @@
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Core;
+using Platform.Paths;
+using Platform.Tweens;
 
 /// <summary>Runs its object along a path and back, facing the way it goes.</summary>
 public class PathRunner : Component

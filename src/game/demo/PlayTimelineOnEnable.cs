@@ -1,6 +1,8 @@
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Core;
+using Platform.Timeline;
 
 /// <summary>Plays a timeline from its start each time this is enabled (a view that shows again replays it).</summary>
 public class PlayTimelineOnEnable : Component

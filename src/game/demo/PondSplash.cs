@@ -1,6 +1,11 @@
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Audio;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Physics;
+using Platform.Rendering;
 
 /// <summary>
 /// A pond that notices what falls in: plays its splash sound, flashes its water lighter and

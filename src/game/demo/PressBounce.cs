@@ -1,7 +1,10 @@
 using System.Numerics;
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Core;
+using Platform.Haptics;
+using Platform.UI;
 
 /// <summary>
 /// Makes a button feel soft: it sinks a little while pressed, buzzes lightly when pressed and

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Core;
 
 /// <summary>Turns its object around an axis at a steady speed, with a gentle bob.</summary>
 public class Spinner : Component

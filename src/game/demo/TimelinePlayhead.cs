@@ -1,7 +1,10 @@
 using System.Numerics;
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Core;
+using Platform.Timeline;
+using Platform.UI;
 
 /// <summary>Slides its canvas element along a bar as a timeline plays: from <see cref="from"/> at the start to <see cref="to"/> at the end.</summary>
 public class TimelinePlayhead : Component

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Platform;
 
 namespace Nature.Demo;
+
+using Platform.Core;
+using Platform.Rendering;
+using Platform.Tweens;
 
 /// <summary>Bobs its object up and down and shifts its colour, for ever, with two tweens.</summary>
 public class TweenDemo : Component

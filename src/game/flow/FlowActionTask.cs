@@ -1,4 +1,5 @@
-using Platform;
+using Platform.Actions;
+using Platform.Core;
 
 /// <summary>
 /// A step of a chapter's action list that the flow controller runs. The chapter flow numbers

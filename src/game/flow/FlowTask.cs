@@ -1,4 +1,5 @@
-using Platform;
+using Platform.Core;
+using Platform.Scenes;
 
 /// <summary>
 /// One step of the flow (a level, a scene or a view) as the flow controller sees it: it tells

@@ -1,4 +1,7 @@
-using Platform;
+using Platform.Content;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Scenes;
 using Vorn.Core;
 using Vorn.UI;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
-using Platform;
+using Platform.Actions;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Storage;
 
 /// <summary>
 /// The chapter flow. The chapters are the controller's child objects that carry an action-list

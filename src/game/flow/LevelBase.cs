@@ -1,4 +1,4 @@
-using Platform;
+using Platform.Core;
 using Vorn.Core;
 
 /// <summary>A level: a flow task hosted by a level scene, loaded with a checkpoint or progress value.</summary>

@@ -1,4 +1,6 @@
-using Platform;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Scenes;
 using Vorn.MiniGames;
 
 /// <summary>

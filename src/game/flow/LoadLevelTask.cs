@@ -1,4 +1,5 @@
-using Platform;
+using Platform.Actions;
+using Platform.Scenes;
 
 /// <summary>Plays a level; ends with failure only when the level could not be loaded.</summary>
 public class LoadLevelTask : FlowActionTask

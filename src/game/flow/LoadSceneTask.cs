@@ -1,4 +1,5 @@
-using Platform;
+using Platform.Actions;
+using Platform.Scenes;
 
 /// <summary>Opens a scene that is one step (the map, the naming screen); ends as the scene reports.</summary>
 public class LoadSceneTask : FlowActionTask

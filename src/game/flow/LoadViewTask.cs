@@ -1,4 +1,5 @@
-using Platform;
+using Platform.Actions;
+using Platform.Scenes;
 
 /// <summary>Opens an overlay view (a chat) from the built-in resources; ends as the view reports.</summary>
 public class LoadViewTask : FlowActionTask

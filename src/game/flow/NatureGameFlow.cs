@@ -1,5 +1,5 @@
 using System.Globalization;
-using Platform;
+using Platform.Scenes;
 using Vorn.Core;
 
 /// <summary>The game's flow: chapter ad pacing, the chapter user property, and an interstitial after each step outside the map.</summary>

@@ -1,7 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Platform;
+using Platform.Audio;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Storage;
 using Vorn.Core;
 using Vorn.MiniGames;
 

@@ -1,5 +1,8 @@
 using System.Collections;
-using Platform;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Scenes;
+using Platform.UI;
 using Vorn.MiniGames;
 using Vorn.UI;
 

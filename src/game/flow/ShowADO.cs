@@ -1,4 +1,6 @@
-using Platform;
+using Platform.Actions;
+using Platform.Core;
+using Platform.Diagnostics;
 using Vorn.UI;
 
 /// <summary>Shows a view with its animation; ends with true when the show ran to its end.</summary>

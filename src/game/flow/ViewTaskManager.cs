@@ -1,4 +1,6 @@
-using Platform;
+using Platform.Core;
+using Platform.Events;
+using Platform.Scenes;
 using Vorn.Core;
 using Vorn.UI;
 

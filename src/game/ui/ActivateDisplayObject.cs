@@ -1,6 +1,8 @@
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Core;
+using Platform.Tweens;
 
 /// <summary>Shows a chosen display object (by default as a solo, with animation) whenever this is enabled.</summary>
 public class ActivateDisplayObject : Component

@@ -1,7 +1,10 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Core;
+using Platform.Scenes;
+using Platform.Tweens;
 
 /// <summary>
 /// Runs solo transitions: the other views at a view's level hide, and the view shows. The

@@ -1,7 +1,11 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Core;
+using Platform.Scenes;
+using Platform.Timeline;
+using Platform.Tweens;
 
 /// <summary>
 /// A view that shows and hides with the animation of the handler beside it, reports the end of

@@ -1,7 +1,11 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Events;
+using Platform.Timeline;
 
 /// <summary>
 /// Shows and hides any scene object with the animation of the handler beside it. Every

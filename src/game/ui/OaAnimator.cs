@@ -1,7 +1,9 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Animation;
+using Platform.Core;
 
 /// <summary>Plays named animator states for the show, active and hide phases; each phase ends when its state has played once.</summary>
 public class OaAnimator : ObjectAnimationHandler

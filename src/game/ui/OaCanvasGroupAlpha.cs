@@ -1,7 +1,9 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Tweens;
+using Platform.UI;
 
 /// <summary>
 /// Fades the canvas group of its object in, between full and <see cref="activeFade"/> while

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Tweens;
+using Platform.UI;
 
 /// <summary>A canvas element that hops now and then while shown, landing with a little squash.</summary>
 public class OaJumpBounce : ObjectAnimationHandler

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Tweens;
+using Platform.UI;
 
 /// <summary>
 /// Moves its object in from a start position, back and forth while shown, and out to a hide

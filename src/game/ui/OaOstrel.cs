@@ -1,7 +1,9 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Actions;
+using Platform.Core;
 
 /// <summary>
 /// Runs an action graph for each phase: the graph on the named object (a behaviour tree, a

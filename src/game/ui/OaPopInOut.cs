@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Tweens;
 
 /// <summary>Pops in past full size and settles, pulses now and then while shown, and pops out.</summary>
 public class OaPopInOut : ObjectAnimationHandler

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Tweens;
 
 /// <summary>Squashes and stretches in, wobbles gently for as long as it is shown, and squashes away.</summary>
 public class OaRelaxWobble : ObjectAnimationHandler

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Core;
 
 /// <summary>Spins its object about its own axes while shown; <see cref="rotation"/> is a tenth of the degrees per second.</summary>
 public class OaRotate : ObjectAnimationHandler

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Tweens;
 
 /// <summary>Grows in from nothing, breathes between full size and <see cref="scaleToActive"/>, and shrinks away.</summary>
 public class OaScaleInOut : ObjectAnimationHandler

@@ -1,7 +1,9 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Core;
+using Platform.Timeline;
 
 /// <summary>Plays a timeline for each phase; the show and hide end when their timeline stops playing.</summary>
 public class OaTimeline : ObjectAnimationHandler

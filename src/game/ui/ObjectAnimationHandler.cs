@@ -1,7 +1,8 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Core;
 
 /// <summary>
 /// Gives an animated object its look. The show/hide state machine on the same object

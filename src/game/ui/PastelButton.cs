@@ -1,7 +1,14 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Audio;
+using Platform.Core;
+using Platform.Events;
+using Platform.Haptics;
+using Platform.Scenes;
+using Platform.Tweens;
+using Platform.UI;
 
 /// <summary>
 /// The game's button. A click counts only when the scene manager's input block allows it; a

@@ -1,6 +1,7 @@
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Rendering;
 
 /// <summary>The game's fixed palette of pastel reds and greens, lightest (0) to darkest (4).</summary>
 public static class PastelColors

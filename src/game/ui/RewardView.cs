@@ -1,8 +1,10 @@
 using System.Collections;
-using Platform;
 using Vorn.Core;
 
 namespace Vorn.UI;
+
+using Platform.Core;
+using Platform.Events;
 
 /// <summary>
 /// A reward offer: a claim button and a cancel button that appears after a while. Claiming

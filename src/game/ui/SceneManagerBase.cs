@@ -1,7 +1,9 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Audio;
+using Platform.Core;
 
 /// <summary>
 /// The scene's manager: owns its input block and its button click sound, and switches views

@@ -1,4 +1,4 @@
-using Platform;
+using Platform.Timeline;
 
 /// <summary>A timeline marker that shows (or hides) the animated view on its track's bound object.</summary>
 public class ShowHideAnimatedObjectMarker : TimelineMarker

@@ -1,6 +1,9 @@
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Core;
+using Platform.Timeline;
+using Platform.Tweens;
 
 /// <summary>
 /// Shows the bound object while any clip of the track covers the play head and hides it

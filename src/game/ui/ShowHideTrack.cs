@@ -1,6 +1,8 @@
-using Platform;
 
 namespace Vorn.UI;
+
+using Platform.Content;
+using Platform.Timeline;
 
 /// <summary>
 /// A timeline track that decides when its bound object is visible: shown wherever one of its

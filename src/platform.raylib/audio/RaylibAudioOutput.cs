@@ -3,6 +3,9 @@ using System.Runtime.InteropServices;
 
 namespace Platform.Raylib;
 
+using Platform.Audio;
+using Platform.Diagnostics;
+
 using Raylib_cs;
 
 /// <summary>

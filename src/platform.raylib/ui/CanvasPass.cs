@@ -1,6 +1,8 @@
-using Image = Platform.Image;
+using Image = Platform.UI.Image;
 
 namespace Platform.Raylib;
+
+using Platform.UI;
 
 /// <summary>
 /// Draws the screen-space canvases after the 3D scene, lowest sort order first; inside a canvas

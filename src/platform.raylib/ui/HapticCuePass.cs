@@ -2,6 +2,10 @@ using System.Numerics;
 
 namespace Platform.Raylib;
 
+using Platform.Haptics;
+using Platform.Rendering;
+using Platform.UI;
+
 /// <summary>
 /// Shows the haptics a phone would play as a small card at the right edge, below the question
 /// cards that games put at the top of the screen: the pattern's
@@ -11,11 +15,11 @@ namespace Platform.Raylib;
 public sealed class HapticCuePass : IDrawPass
 {
     static readonly string[] Labels = BuildLabels();
-    static readonly Platform.Color Card = Platform.Color.Hex("#4A3F66EB");
-    static readonly Platform.Color Shadow = new(0.2f, 0.16f, 0.3f, 0.3f);
-    static readonly Platform.Color Dot = Platform.Color.Hex("#D9C8FF");
-    static readonly Platform.Color Ring = Platform.Color.Hex("#D9C8FF");
-    static readonly Platform.Color Ink = Platform.Color.Hex("#FFFFFF");
+    static readonly Platform.Rendering.Color Card = Platform.Rendering.Color.Hex("#4A3F66EB");
+    static readonly Platform.Rendering.Color Shadow = new(0.2f, 0.16f, 0.3f, 0.3f);
+    static readonly Platform.Rendering.Color Dot = Platform.Rendering.Color.Hex("#D9C8FF");
+    static readonly Platform.Rendering.Color Ring = Platform.Rendering.Color.Hex("#D9C8FF");
+    static readonly Platform.Rendering.Color Ink = Platform.Rendering.Color.Hex("#FFFFFF");
 
     readonly UIPainter _painter;
     readonly HapticCue[] _cues = new HapticCue[HapticsSystem.MaxCues];
@@ -62,11 +66,11 @@ public sealed class HapticCuePass : IDrawPass
         var shadow = Shadow;
         shadow.a *= fade;
         _painter.DrawShape(UIPainter.Frame.Pixels(left, top + 4, width, height), UIShapeShader.ShapeRounded,
-            new Vector4(height * 0.5f, 0, 0, 0), 0f, 10f, shadow, Platform.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
+            new Vector4(height * 0.5f, 0, 0, 0), 0f, 10f, shadow, Platform.Rendering.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
         var card = Card;
         card.a *= fade;
         _painter.DrawShape(UIPainter.Frame.Pixels(left, top, width, height), UIShapeShader.ShapeRounded,
-            new Vector4(height * 0.5f, 0, 0, 0), 0f, 0f, card, Platform.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
+            new Vector4(height * 0.5f, 0, 0, 0), 0f, 0f, card, Platform.Rendering.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
 
         // The buzzing dot and its ripples, one per tap of the pattern.
         float dotX = left + height * 0.5f + 2f, dotY = top + height * 0.5f;
@@ -78,13 +82,13 @@ public sealed class HapticCuePass : IDrawPass
             var ring = Ring;
             ring.a *= (1f - rt) * fade;
             _painter.DrawShape(UIPainter.Frame.Pixels(dotX - r, dotY - r, 2 * r, 2 * r), UIShapeShader.ShapeCircle,
-                Vector4.Zero, 2f, 0f, Platform.Color.clear, ring, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
+                Vector4.Zero, 2f, 0f, Platform.Rendering.Color.clear, ring, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
         }
         float dr = (7f + 3f * cue.strength) * pop;
         var dot = Dot;
         dot.a *= fade;
         _painter.DrawShape(UIPainter.Frame.Pixels(dotX - dr, dotY - dr, 2 * dr, 2 * dr), UIShapeShader.ShapeCircle,
-            Vector4.Zero, 0f, 0f, dot, Platform.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
+            Vector4.Zero, 0f, 0f, dot, Platform.Rendering.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
 
         var ink = Ink;
         ink.a *= fade * pop;

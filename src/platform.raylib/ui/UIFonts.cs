@@ -2,7 +2,13 @@ using System.Text;
 
 namespace Platform.Raylib;
 
+using Platform.Diagnostics;
+using Platform.Rendering;
+using Platform.Storage;
+using Platform.UI;
+
 using Raylib_cs;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 /// <summary>
 /// The UI's fonts: DejaVu Sans and DejaVu Sans Bold from the system, each rasterised at sizes

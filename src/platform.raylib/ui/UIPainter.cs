@@ -3,8 +3,14 @@ using System.Text;
 
 namespace Platform.Raylib;
 
+using Platform.Diagnostics;
+using Platform.Rendering;
+using Platform.Storage;
+using Platform.UI;
 using Raylib_cs;
-using Image = Platform.Image;
+using Color = Raylib_cs.Color;
+using Image = Platform.UI.Image;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 /// <summary>
 /// Draws UI elements into the logical screen: images (shapes, pictures, fills) through the
@@ -96,7 +102,7 @@ public sealed unsafe class UIPainter : IDisposable
         {
             if (!Picture(sprite, out var tex)) return;
             var f = image.preserveAspect ? Fit(frame, sprite.pixelWidth, sprite.pixelHeight) : frame;
-            DrawShape(f, UIShapeShader.ShapePicture, Vector4.Zero, 0f, 0f, color, Platform.Color.clear, FillOf(image), tex.Id);
+            DrawShape(f, UIShapeShader.ShapePicture, Vector4.Zero, 0f, 0f, color, Platform.Rendering.Color.clear, FillOf(image), tex.Id);
             return;
         }
         int shape = sprite?.shape switch
@@ -108,7 +114,7 @@ public sealed unsafe class UIPainter : IDisposable
             SpriteShape.Arrow => UIShapeShader.ShapeArrow,
             _ => UIShapeShader.ShapeRectangle,
         };
-        var outline = Platform.Color.clear;
+        var outline = Platform.Rendering.Color.clear;
         float outlineWidth = 0f, softness = 0f;
         var shapeParams = Vector4.Zero;
         if (sprite != null)
@@ -126,7 +132,7 @@ public sealed unsafe class UIPainter : IDisposable
 
     /// <summary>Draws one shaded quad over a frame (padded by the rim and the softness).</summary>
     public void DrawShape(in Frame frame, int shape, Vector4 shapeParams, float outlinePx, float softPx,
-        Platform.Color fill, Platform.Color outline, Vector4 fillCut, uint textureId)
+        Platform.Rendering.Color fill, Platform.Rendering.Color outline, Vector4 fillCut, uint textureId)
     {
         var px = frame.pixelScale;
         if (px.X <= 0 || px.Y <= 0) return;
@@ -208,7 +214,7 @@ public sealed unsafe class UIPainter : IDisposable
 
     /// <summary>Lays text out in a frame (sizes in the frame's local units) and draws it.</summary>
     public void DrawText(string text, in Frame frame, float fontSize, bool bold, TextAlign align, VerticalAlign valign,
-        bool wrap, float lineSpacing, Platform.Color color)
+        bool wrap, float lineSpacing, Platform.Rendering.Color color)
     {
         var ps = frame.pixelScale;
         float scale = (ps.X + ps.Y) * 0.5f;

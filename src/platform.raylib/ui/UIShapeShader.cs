@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Platform.Raylib;
 
+using Platform.Rendering;
+
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 /// <summary>
 /// Draws one UI element on a quad: the shape is a signed distance (in pixels) from its edge, so
@@ -202,7 +205,7 @@ internal sealed class UIShapeShader : IDisposable
 
     /// <summary>Sets the look of the next quad; the caller flushes the batch before the next call.</summary>
     public void Set(Vector2 sizePx, int shape, Vector4 shapeParams, float outlinePx, float softPx,
-        Platform.Color fillColor, Platform.Color outlineColor, Vector4 fill)
+        Platform.Rendering.Color fillColor, Platform.Rendering.Color outlineColor, Vector4 fill)
     {
         Raylib.SetShaderValue(_shader, _sizePx, sizePx, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _shape, shape, ShaderUniformDataType.Int);
@@ -213,7 +216,7 @@ internal sealed class UIShapeShader : IDisposable
         Raylib.SetShaderValue(_shader, _fill, fill, ShaderUniformDataType.Vec4);
     }
 
-    static Vector4 ToVec(Platform.Color c) => new(Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), Math.Clamp(c.a, 0, 1));
+    static Vector4 ToVec(Platform.Rendering.Color c) => new(Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), Math.Clamp(c.a, 0, 1));
 
     public void Dispose()
     {

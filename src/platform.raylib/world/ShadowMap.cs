@@ -2,7 +2,12 @@ using System.Numerics;
 
 namespace Platform.Raylib;
 
+using Platform.Rendering;
+
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Material = Raylib_cs.Material;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 /// <summary>
 /// The depth of the scene as the shadow-casting light sees it: an orthographic view along the

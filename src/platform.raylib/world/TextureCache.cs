@@ -1,6 +1,11 @@
 namespace Platform.Raylib;
 
+using Platform.Rendering;
+using Platform.UI;
+
 using Raylib_cs;
+using Image = Raylib_cs.Image;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 /// <summary>
 /// The game's textures on the graphics card: uploaded on first use, uploaded again when their
@@ -19,15 +24,15 @@ internal sealed unsafe class TextureCache : IDisposable
         public bool mipmapped;
     }
 
-    readonly Dictionary<Platform.Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    readonly List<Platform.Texture> _stale = new();
+    readonly Dictionary<Platform.Rendering.Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    readonly List<Platform.Rendering.Texture> _stale = new();
     int _frame;
 
     public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     public int count => _entries.Count;
 
-    public Texture2D Get(Platform.Texture? texture)
+    public Texture2D Get(Platform.Rendering.Texture? texture)
     {
         if (texture == null) return White;
         if (!_entries.TryGetValue(texture, out var e))
@@ -49,7 +54,7 @@ internal sealed unsafe class TextureCache : IDisposable
         return e.gpu;
     }
 
-    static Texture2D Upload(Platform.Texture t, out bool mipmapped)
+    static Texture2D Upload(Platform.Rendering.Texture t, out bool mipmapped)
     {
         Texture2D gpu;
         Rlgl.ActiveTextureSlot(0);
@@ -58,10 +63,10 @@ internal sealed unsafe class TextureCache : IDisposable
             var image = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu = Raylib.LoadTextureFromImage(image);
         }
-        mipmapped = t.assetPath.Length > 0 && t.filter == Platform.TextureFilter.Bilinear;
+        mipmapped = t.assetPath.Length > 0 && t.filter == Platform.Rendering.TextureFilter.Bilinear;
         if (mipmapped) Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
-        Raylib.SetTextureFilter(gpu, t.filter == Platform.TextureFilter.Point ? Raylib_cs.TextureFilter.Point
+        Raylib.SetTextureFilter(gpu, t.filter == Platform.Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point
             : mipmapped ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Bilinear);
         Rlgl.DisableTexture();
         return gpu;

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Platform.Raylib;
 
+using Platform.Rendering;
+
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Material = Raylib_cs.Material;
 
 /// <summary>
 /// The shading of the game's shapes: Lambert diffuse from up to two directional and eight

@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.Actions;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>
 /// Ordered action tasks run one after another, with a blackboard of its own variables. The

@@ -2,7 +2,11 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text;
 
-namespace Platform;
+namespace Platform.Actions;
+
+using Platform.Content;
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>How an action list, graph or task ended. Only Failure and Success end a run.</summary>
 public enum Status

@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.Actions;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>
 /// Runs a small behaviour tree, once per update, until its root ends (or for ever with

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Actions;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>
 /// Named values shared by the tasks of an action list or graph. Task parameters can name a

@@ -1,4 +1,10 @@
-namespace Platform;
+namespace Platform.Actions;
+
+using Platform.Animation;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Events;
+using Platform.Timeline;
 
 /// <summary>Waits a number of seconds (scaled, or real with <see cref="realTime"/>).</summary>
 public sealed class WaitTask : ActionTask

@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.Actions;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>
 /// A component that runs an action graph: start it with a completion callback, ask whether it

@@ -1,4 +1,6 @@
-namespace Platform;
+namespace Platform.Actions;
+
+using Platform.Diagnostics;
 
 /// <summary>Which end of a state's action list a transition follows.</summary>
 public enum FsmAfter

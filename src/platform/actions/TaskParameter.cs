@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.Actions;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>The loader's view of a task parameter: a fixed value or the name of a variable.</summary>
 internal interface ITaskParameter

@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.Animation;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>What an animator is playing: the state's name, its normalized time (0 at the start,
 /// 1 at the end of the first play; looping states go on counting) and its length.</summary>

@@ -1,4 +1,6 @@
-namespace Platform;
+namespace Platform.Animation;
+
+using Platform.Content;
 
 /// <summary>
 /// An animator's states and their transitions, loaded from a YAML file under content/resources

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Animation;
+
+using Platform.Core;
+using Platform.Tweens;
 
 /// <summary>
 /// One animated property of an animator state: keys over the state's time, written to the

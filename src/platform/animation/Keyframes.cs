@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Animation;
+
+using Platform.Core;
+using Platform.Rendering;
 
 /// <summary>How values are filled in between two keys.</summary>
 public enum KeyInterpolation

@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.Audio;
+
+using Platform.Content;
+using Platform.Core;
 
 /// <summary>
 /// A sound: loaded by path from a WAV file, an Ogg Vorbis file, or a YAML recipe that

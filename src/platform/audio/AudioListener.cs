@@ -1,4 +1,6 @@
-namespace Platform;
+namespace Platform.Audio;
+
+using Platform.Core;
 
 /// <summary>
 /// The listener's global volume (0 silent to 1 full) that every sound is multiplied by. It

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Audio;
 
 /// <summary>
 /// Mixes the voices that are playing into one stereo stream. Each voice plays one clip from a

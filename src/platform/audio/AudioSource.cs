@@ -1,4 +1,8 @@
-namespace Platform;
+namespace Platform.Audio;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Timeline;
 
 /// <summary>
 /// Plays sounds from its object. <see cref="Play"/> starts its <see cref="clip"/> from the

@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.Audio;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>
 /// The engine's sound: the mixer, the output it goes to, and the audio sources that are

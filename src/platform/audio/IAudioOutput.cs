@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Audio;
 
 /// <summary>
 /// Where the mix goes. The desktop host gives the engine an output on the sound card; without

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Platform;
+namespace Platform.Audio;
 
 /// <summary>
 /// Reads what an Ogg Vorbis file says about itself without decoding it: channels and sample

@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.Audio;
+
+using Platform.Content;
+using Platform.Diagnostics;
 
 public enum Waveform
 {

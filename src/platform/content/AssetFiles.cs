@@ -1,6 +1,9 @@
 using YamlDotNet.RepresentationModel;
 
-namespace Platform;
+namespace Platform.Content;
+
+using Platform.Core;
+using Platform.Storage;
 
 /// <summary>Helpers for asset readers: how a file is named in messages, and YAML records read by readers.</summary>
 internal static class AssetFiles

@@ -1,7 +1,7 @@
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
-namespace Platform;
+namespace Platform.Content;
 
 /// <summary>A parsed content file: its root mapping and the name used in error messages.</summary>
 public sealed class ContentDocument

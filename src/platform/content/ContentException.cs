@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Content;
 
 /// <summary>A content file that cannot be used: names the file, the line and what was expected.</summary>
 public sealed class ContentException : Exception

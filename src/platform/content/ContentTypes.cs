@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Platform;
+namespace Platform.Content;
+
+using Platform.Core;
 
 /// <summary>
 /// What content may name: component types and record types by name, and the settings of a type

@@ -1,7 +1,11 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Platform;
+namespace Platform.Content;
+
+using Platform.Core;
+using Platform.Events;
+using Platform.Storage;
 
 /// <summary>
 /// Deep copies of object trees. References into the copied tree are re-pointed at the copies,

@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
 
-namespace Platform;
+namespace Platform.Content;
+
+using Platform.Audio;
+using Platform.Rendering;
 
 /// <summary>Teaches the resource library the platform's own file kinds as soon as the engine's code loads.</summary>
 internal static class PlatformReaders

@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 
-namespace Platform;
+namespace Platform.Content;
+
+using Platform.Core;
+using Platform.UI;
 
 /// <summary>Reads an asset of one kind from a file.</summary>
 public delegate object AssetReader(string fullPath, string assetPath);

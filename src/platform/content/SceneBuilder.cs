@@ -4,7 +4,14 @@ using System.Numerics;
 using System.Reflection;
 using YamlDotNet.RepresentationModel;
 
-namespace Platform;
+namespace Platform.Content;
+
+using Platform.Actions;
+using Platform.Core;
+using Platform.Events;
+using Platform.Rendering;
+using Platform.Storage;
+using Platform.UI;
 
 /// <summary>
 /// Builds objects from a content file. Objects come out pending: a scene load or an

@@ -1,6 +1,8 @@
 using System.Collections;
 
-namespace Platform;
+namespace Platform.Core;
+
+using Platform.Diagnostics;
 
 /// <summary>
 /// A piece of behaviour attached to a scene object. Settings are public camelCase fields (or

@@ -1,4 +1,10 @@
-namespace Platform;
+namespace Platform.Core;
+
+using Platform.Content;
+using Platform.Diagnostics;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Storage;
 
 public sealed class EngineOptions
 {

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// Base of scene objects and components: something that can be destroyed and then reports

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// A facility that takes part in the frame: physics in step 3, tweens, animators and timeline

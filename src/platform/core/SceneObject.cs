@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.Core;
+
+using Platform.Content;
+using Platform.Diagnostics;
 
 /// <summary>
 /// A node of the scene: name, tag, own active flag, a transform with parent and children, and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object and its place in the hierarchy. World space

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Platform;
+namespace Platform.Core;
+
+using Platform.Diagnostics;
 
 internal static class TypeCache
 {

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Diagnostics;
 
 public enum LogLevel
 {

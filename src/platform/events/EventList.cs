@@ -1,6 +1,9 @@
 using System.Reflection;
 
-namespace Platform;
+namespace Platform.Events;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>
 /// One call bound in content: a method of a target object or component, with an optional fixed

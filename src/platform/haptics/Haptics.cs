@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.Haptics;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>The named haptic patterns, in the order and with the numbers the game's vibrations use.</summary>
 public enum HapticPattern

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Hosting;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>
 /// The engine with no window: steps frames with a chosen delta, takes scripted pointer input,

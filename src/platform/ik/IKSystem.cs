@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.IK;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>
 /// Runs the IK solvers after the animation step of each frame, so animators and tweens pose

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.IK;
+
+using Platform.Core;
 
 /// <summary>
 /// Bends a limb of three scene objects (upper arm, forearm, hand; or thigh, shin, foot) so the

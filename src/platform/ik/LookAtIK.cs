@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.IK;
+
+using Platform.Core;
 
 /// <summary>
 /// Turns a head (by default this object) so its forward (+z) points at

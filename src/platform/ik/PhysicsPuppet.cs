@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.IK;
+
+using Platform.Core;
+using Platform.Physics;
+using Platform.Rendering;
 
 public enum PuppetState
 {

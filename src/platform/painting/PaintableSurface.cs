@@ -1,6 +1,12 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Painting;
+
+using Platform.Core;
+using Platform.Events;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.UI;
 
 /// <summary>
 /// A picture on a quad or plane that the player paints with the finger. While the pointer is

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Paths;
+
+using Platform.Core;
 
 public enum PathShape
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Physics;
+
+using Platform.Core;
 
 /// <summary>
 /// A solid or trigger volume on a scene object. Rays find enabled colliders on active objects;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Physics;
 
 /// <summary>Small closed-form pieces of 3D geometry the physics is built from.</summary>
 internal static class Geometry

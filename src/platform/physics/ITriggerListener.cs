@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Physics;
 
 /// <summary>
 /// A component that wants to know when colliders meet trigger volumes. Both sides hear of it:

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Physics;
+
+using Platform.Core;
 
 /// <summary>
 /// Ray and overlap queries against the running scenes' colliders, and the world's gravity.

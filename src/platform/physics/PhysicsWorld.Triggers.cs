@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.Physics;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Physics;
+
+using Platform.Core;
 
 /// <summary>
 /// The physics of one engine: the colliders, rigid bodies and joints that are enabled on

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Physics;
+
+using Platform.Core;
 
 /// <summary>A half-line from an origin along a unit direction.</summary>
 public readonly struct Ray

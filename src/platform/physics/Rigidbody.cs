@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Physics;
+
+using Platform.Core;
 
 public enum ForceMode
 {

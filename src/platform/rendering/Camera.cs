@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Rendering;
+
+using Platform.Core;
+using Platform.Physics;
 
 /// <summary>
 /// A view into the scene, looking along its object's forward (+z) with its up (+y). The main

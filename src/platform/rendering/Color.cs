@@ -1,6 +1,8 @@
 using System.Globalization;
 
-namespace Platform;
+namespace Platform.Rendering;
+
+using Platform.Core;
 
 /// <summary>A colour with red, green, blue and alpha in 0..1.</summary>
 public struct Color : IEquatable<Color>

@@ -1,4 +1,6 @@
-namespace Platform;
+namespace Platform.Rendering;
+
+using Platform.Core;
 
 public enum LightType
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Rendering;
+
+using Platform.Content;
 
 /// <summary>
 /// How a surface looks: a colour and an optional texture (repeated <see cref="tiling"/> times

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Platform;
+namespace Platform.Rendering;
 
 /// <summary>
 /// Reads PNG pictures into RGBA pixels (8 bits a channel, top row first): grey, grey with
@@ -84,29 +84,29 @@ public static class PngDecoder
                 switch (colorType)
                 {
                     case 0:
-                    {
-                        byte g = Sample(line, x, bitDepth);
-                        rgba[o] = rgba[o + 1] = rgba[o + 2] = g; rgba[o + 3] = 255;
-                        break;
-                    }
+                        {
+                            byte g = Sample(line, x, bitDepth);
+                            rgba[o] = rgba[o + 1] = rgba[o + 2] = g; rgba[o + 3] = 255;
+                            break;
+                        }
                     case 3:
-                    {
-                        int i = SampleIndex(line, x, bitDepth);
-                        if (i * 3 + 2 >= palette!.Length) throw new FormatException("the PNG image uses a colour its palette lacks");
-                        rgba[o] = palette[i * 3]; rgba[o + 1] = palette[i * 3 + 1]; rgba[o + 2] = palette[i * 3 + 2];
-                        rgba[o + 3] = paletteAlpha != null && i < paletteAlpha.Length ? paletteAlpha[i] : (byte)255;
-                        break;
-                    }
+                        {
+                            int i = SampleIndex(line, x, bitDepth);
+                            if (i * 3 + 2 >= palette!.Length) throw new FormatException("the PNG image uses a colour its palette lacks");
+                            rgba[o] = palette[i * 3]; rgba[o + 1] = palette[i * 3 + 1]; rgba[o + 2] = palette[i * 3 + 2];
+                            rgba[o + 3] = paletteAlpha != null && i < paletteAlpha.Length ? paletteAlpha[i] : (byte)255;
+                            break;
+                        }
                     default:
-                    {
-                        int step = bitDepth / 8;
-                        int b = x * channels * step;
-                        byte C(int c) => line[b + c * step];
-                        if (colorType == 2) { rgba[o] = C(0); rgba[o + 1] = C(1); rgba[o + 2] = C(2); rgba[o + 3] = 255; }
-                        else if (colorType == 4) { rgba[o] = rgba[o + 1] = rgba[o + 2] = C(0); rgba[o + 3] = C(1); }
-                        else { rgba[o] = C(0); rgba[o + 1] = C(1); rgba[o + 2] = C(2); rgba[o + 3] = C(3); }
-                        break;
-                    }
+                        {
+                            int step = bitDepth / 8;
+                            int b = x * channels * step;
+                            byte C(int c) => line[b + c * step];
+                            if (colorType == 2) { rgba[o] = C(0); rgba[o + 1] = C(1); rgba[o + 2] = C(2); rgba[o + 3] = 255; }
+                            else if (colorType == 4) { rgba[o] = rgba[o + 1] = rgba[o + 2] = C(0); rgba[o + 3] = C(1); }
+                            else { rgba[o] = C(0); rgba[o + 1] = C(1); rgba[o + 2] = C(2); rgba[o + 3] = C(3); }
+                            break;
+                        }
                 }
             }
             (prev, line) = (line, prev);

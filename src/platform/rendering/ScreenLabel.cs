@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Rendering;
+
+using Platform.Core;
 
 public enum TextAlign
 {

@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.Rendering;
+
+using Platform.Content;
+using Platform.Core;
 
 public enum TextureFilter
 {

@@ -1,6 +1,12 @@
 using YamlDotNet.RepresentationModel;
 
-namespace Platform;
+namespace Platform.Scenes;
+
+using Platform.Actions;
+using Platform.Content;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Storage;
 
 /// <summary>An asynchronous scene load; yield it from a routine to wait until the scene is in.</summary>
 public sealed class SceneLoadOperation : IWaitable

@@ -5,6 +5,9 @@ using System.Text.Json;
 
 namespace Platform.Services;
 
+using Platform.Core;
+using Platform.Diagnostics;
+
 /// <summary>
 /// What an analytics stand-in received, one JSON object per line in
 /// <c>&lt;data-dir&gt;/analytics/&lt;provider&gt;.jsonl</c>. Every line starts with

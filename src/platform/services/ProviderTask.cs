@@ -1,5 +1,7 @@
 namespace Platform.Services;
 
+using Platform.Core;
+
 public enum ProviderTaskStatus
 {
     Running = 0,

@@ -1,5 +1,7 @@
 namespace Platform.Services;
 
+using Platform.Core;
+
 /// <summary>
 /// The outside providers the game talks to, one set per engine. Each defaults to its local
 /// stand-in, made on first use from <see cref="ServiceOptions.current"/>; a real SDK adapter (or

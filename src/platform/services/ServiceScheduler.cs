@@ -1,5 +1,9 @@
 namespace Platform.Services;
 
+using Platform.Actions;
+using Platform.Core;
+using Platform.Diagnostics;
+
 /// <summary>
 /// Times the work of the provider stand-ins on the engine's real-time clock. A job is due a
 /// number of real seconds after it was asked for and runs at the start of the first frame that

@@ -3,7 +3,9 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Platform;
+namespace Platform.Storage;
+
+using Platform.Diagnostics;
 
 /// <summary>
 /// The saved key-value store: small typed values (integers, floats, text) kept in one JSON file.

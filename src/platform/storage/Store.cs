@@ -1,4 +1,6 @@
-namespace Platform;
+namespace Platform.Storage;
+
+using Platform.Core;
 
 /// <summary>
 /// Static access to the running engine's saved store (<see cref="Engine.store"/>). See

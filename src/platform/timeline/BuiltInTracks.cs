@@ -1,6 +1,11 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Timeline;
+
+using Platform.Animation;
+using Platform.Content;
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>A track that only carries markers.</summary>
 public sealed class MarkerTrack : TimelineTrack { }

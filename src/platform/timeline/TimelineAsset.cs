@@ -1,4 +1,6 @@
-namespace Platform;
+namespace Platform.Timeline;
+
+using Platform.Content;
 
 /// <summary>What a timeline does when its play head reaches the end.</summary>
 public enum TimelineWrapMode

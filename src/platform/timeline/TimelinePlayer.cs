@@ -1,4 +1,8 @@
-namespace Platform;
+namespace Platform.Timeline;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Events;
 
 public enum TimelinePlayState
 {

@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.Timeline;
+
+using Platform.Content;
+using Platform.Core;
 
 /// <summary>
 /// One track of a timeline. Tracks are bound by name to objects of the scene by the player

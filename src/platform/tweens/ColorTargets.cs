@@ -1,4 +1,8 @@
-namespace Platform;
+namespace Platform.Tweens;
+
+using Platform.Core;
+using Platform.Rendering;
+using Platform.Storage;
 
 /// <summary>
 /// Components whose colour tweens and animator colour curves can change. Register a type once

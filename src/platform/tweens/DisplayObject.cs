@@ -1,4 +1,6 @@
-namespace Platform;
+namespace Platform.Tweens;
+
+using Platform.Core;
 
 /// <summary>
 /// A component that shows and hides its own scene object: whether it is shown, show or hide

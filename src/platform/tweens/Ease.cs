@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Tweens;
 
 /// <summary>
 /// How a tween moves between its start and end values. <see cref="In"/>, <see cref="Out"/> and

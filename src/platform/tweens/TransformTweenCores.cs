@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Tweens;
+
+using Platform.Core;
+using Platform.Paths;
 
 /// <summary>Turns a transform through Euler angles; from its current angles it goes the shortest way on each axis.</summary>
 internal sealed class EulerTween : ValueTweenCore<Vector3>

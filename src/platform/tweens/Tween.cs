@@ -1,4 +1,6 @@
-namespace Platform;
+namespace Platform.Tweens;
+
+using Platform.Core;
 
 /// <summary>
 /// A handle to a running tween. Tweens are pooled: a handle to a tween that has ended reports

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Tweens;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Rendering;
 
 /// <summary>The pooled state of one tween; user code holds <see cref="Tween"/> handles instead.</summary>
 internal abstract class TweenCore

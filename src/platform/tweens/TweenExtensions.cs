@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Tweens;
+
+using Platform.Core;
+using Platform.Paths;
+using Platform.Rendering;
 
 /// <summary>Tweens of transforms and renderers. Each returns a handle to set options on.</summary>
 public static class TweenExtensions

@@ -1,4 +1,6 @@
-namespace Platform;
+namespace Platform.Tweens;
+
+using Platform.Rendering;
 
 /// <summary>
 /// What a tween changes on its target. A tween that starts replaces the running tween of the

@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.Tweens;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>Advances every running tween once per frame, in the order they were started (frame step 6).</summary>
 public sealed class TweenSystem : EngineSystem

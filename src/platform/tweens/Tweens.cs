@@ -1,4 +1,8 @@
-namespace Platform;
+namespace Platform.Tweens;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Rendering;
 
 /// <summary>
 /// Starting and stopping tweens. Every tween is one of two shapes:

@@ -1,4 +1,8 @@
-namespace Platform;
+namespace Platform.UI;
+
+using Platform.Core;
+using Platform.Events;
+using Platform.Rendering;
 
 /// <summary>
 /// A pressable element. It is pressed while a press it took is held and the pointer is over it

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.UI;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>
 /// A screen-space canvas: its rectangle covers the whole screen, measured in canvas units (the

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.UI;
+
+using Platform.Core;
 
 /// <summary>
 /// Hands the pointer to the UI. Every frame, right after input is read, the top-most raycast

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.UI;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Rendering;
 
 /// <summary>Something drawn on a canvas: an image or a text label.</summary>
 [NeedsRectTransform]

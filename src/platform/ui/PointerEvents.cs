@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.UI;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>One element found under a screen point by a UI raycast.</summary>
 public readonly struct RaycastResult

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.UI;
 
 /// <summary>An axis-aligned rectangle: a corner (x, y) and a size, y up.</summary>
 public struct Rect : IEquatable<Rect>

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.UI;
+
+using Platform.Core;
 
 /// <summary>
 /// The transform of a UI element: a rectangle placed inside its parent's rectangle by anchors

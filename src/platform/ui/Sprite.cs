@@ -1,6 +1,9 @@
 using System.Buffers.Binary;
 
-namespace Platform;
+namespace Platform.UI;
+
+using Platform.Content;
+using Platform.Rendering;
 
 /// <summary>The outline an image draws inside its rectangle.</summary>
 public enum SpriteShape

@@ -1,4 +1,6 @@
-namespace Platform;
+namespace Platform.UI;
+
+using Platform.Rendering;
 
 public enum VerticalAlign
 {

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Platform;
+namespace Platform.UI;
 
 /// <summary>What a font tells the layout: how far a character moves the pen and how tall a line is.</summary>
 public interface ITextMeasure

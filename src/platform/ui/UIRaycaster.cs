@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.UI;
+
+using Platform.Core;
 
 /// <summary>
 /// Finds the elements of its object's canvas under a screen point: enabled graphics on active

@@ -1,4 +1,7 @@
-namespace Platform;
+namespace Platform.UI;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>One graphic to draw and the alpha its canvas groups give it.</summary>
 public readonly struct UIDrawItem

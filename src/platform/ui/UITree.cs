@@ -1,4 +1,6 @@
-namespace Platform;
+namespace Platform.UI;
+
+using Platform.Core;
 
 /// <summary>Receives the graphics of a canvas in drawing order with the state of their canvas groups.</summary>
 internal interface IGraphicVisitor

@@ -1,7 +1,11 @@
-using Platform;
 using static Game.Tests.Flow.FlowBed;
 
 namespace Game.Tests.Flow;
+
+using Platform.Actions;
+using Platform.Diagnostics;
+using Platform.Scenes;
+using Platform.Storage;
 
 public class ChapterFlowTests : IDisposable
 {

@@ -1,9 +1,12 @@
-using Platform;
 using Vorn.Core;
 using Vorn.UI;
 using static Game.Tests.Flow.FlowBed;
 
 namespace Game.Tests.Flow;
+
+using Platform.Actions;
+using Platform.Core;
+using Platform.Scenes;
 
 public class ControllerTests : IDisposable
 {

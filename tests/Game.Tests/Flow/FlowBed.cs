@@ -1,9 +1,14 @@
 using Game.Tests.MiniGames;
-using Platform;
 using Vorn.Core;
 using Vorn.MiniGames;
 
 namespace Game.Tests.Flow;
+
+using Platform.Actions;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Scenes;
+using Platform.Storage;
 
 /// <summary>An ad network that is always ready and notes every interstitial it is asked to show.</summary>
 public class RecordingAdSource : AdSourceBase

@@ -1,9 +1,13 @@
-using Platform;
 using Vorn.UI;
 using static Game.Tests.Flow.FlowBed;
 using L = FlowTaskResult.LevelResult;
 
 namespace Game.Tests.Flow;
+
+using Platform.Actions;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Scenes;
 
 /// <summary>A controller that only notes the reports it gets.</summary>
 public class NotingFlow : GameFlowBase

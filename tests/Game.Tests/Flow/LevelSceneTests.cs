@@ -1,8 +1,12 @@
-using Platform;
 using Vorn.UI;
 using static Game.Tests.Flow.FlowBed;
 
 namespace Game.Tests.Flow;
+
+using Platform.Actions;
+using Platform.Core;
+using Platform.Scenes;
+using Platform.UI;
 
 public class LevelSceneTests : IDisposable
 {

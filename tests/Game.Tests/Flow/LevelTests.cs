@@ -1,8 +1,14 @@
-using Platform;
 using Vorn.MiniGames;
 using static Game.Tests.Flow.FlowBed;
 
 namespace Game.Tests.Flow;
+
+using Platform.Actions;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Storage;
 
 public class LevelTests : IDisposable
 {

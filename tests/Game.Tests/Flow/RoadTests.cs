@@ -1,9 +1,15 @@
-using Platform;
-using Platform.Services;
 using Vorn.Core;
 using Vorn.MiniGames;
 
 namespace Game.Tests.Flow;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Scenes;
+using Platform.Services;
+using Platform.Storage;
+using Platform.UI;
 
 /// <summary>The game's own flow and level scenes played from the start scene, with the finger.</summary>
 public class RoadTests : IDisposable

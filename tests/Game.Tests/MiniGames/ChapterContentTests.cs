@@ -1,7 +1,11 @@
-using Platform;
 using Vorn.MiniGames;
 
 namespace Game.Tests.MiniGames;
+
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Scenes;
+using Platform.Timeline;
 
 /// <summary>
 /// The story's levels as authored: each one comes up in the level scene without a warning, and

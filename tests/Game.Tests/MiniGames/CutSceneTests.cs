@@ -1,7 +1,11 @@
-using Platform;
 using Vorn.MiniGames;
 
 namespace Game.Tests.MiniGames;
+
+using Platform.Actions;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Timeline;
 
 public class CutSceneTests : IDisposable
 {

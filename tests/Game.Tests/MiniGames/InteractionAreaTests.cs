@@ -1,8 +1,12 @@
 using System.Numerics;
-using Platform;
 using Vorn.MiniGames;
 
 namespace Game.Tests.MiniGames;
+
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.UI;
 
 public class InteractionAreaTests : IDisposable
 {

@@ -1,7 +1,10 @@
-using Platform;
 using Vorn.MiniGames;
 
 namespace Game.Tests.MiniGames;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Hosting;
 
 public class MiniGameContainerTests : IDisposable
 {

@@ -1,8 +1,11 @@
-using Platform;
 using Vorn.MiniGames;
 using R = Vorn.MiniGames.MiniGameResult.LevelResult;
 
 namespace Game.Tests.MiniGames;
+
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Rendering;
 
 public class MiniGameTests : IDisposable
 {

@@ -1,8 +1,9 @@
 using System.Collections;
-using Platform;
 using Vorn.MiniGames;
 
 namespace Game.Tests.MiniGames;
+
+using Platform.Core;
 
 /// <summary>A mini-game that does what a test tells it and notes what happened to it.</summary>
 public class ProbeGame : MiniGame

@@ -1,7 +1,13 @@
-using Platform;
 using Vorn.MiniGames;
 
 namespace Game.Tests.MiniGames;
+
+using Platform.Core;
+using Platform.Haptics;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.Storage;
+using Platform.UI;
 
 public class StandardContainerTests : IDisposable
 {

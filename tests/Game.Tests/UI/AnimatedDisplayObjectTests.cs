@@ -1,8 +1,10 @@
-using Platform;
 using Vorn.UI;
 using static Vorn.UI.AnimatedDisplayObject;
 
 namespace Game.Tests.UI;
+
+using Platform.Core;
+using Platform.Tweens;
 
 public class AnimatedDisplayObjectTests : UITestBase
 {

@@ -1,4 +1,3 @@
-using Platform;
 using Vorn.UI;
 
 namespace Game.Tests.UI;

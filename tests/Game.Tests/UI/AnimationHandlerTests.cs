@@ -1,8 +1,12 @@
 using System.Numerics;
-using Platform;
 using Vorn.UI;
 
 namespace Game.Tests.UI;
+
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Tweens;
+using Platform.UI;
 
 public class AnimationHandlerTests : UITestBase
 {

@@ -1,7 +1,10 @@
-using Platform;
 using Vorn.UI;
 
 namespace Game.Tests.UI;
+
+using Platform.Actions;
+using Platform.Animation;
+using Platform.Timeline;
 
 /// <summary>The handlers that hand each phase to an animator, a timeline or an action graph.</summary>
 public class AuthoredHandlerTests : UITestBase

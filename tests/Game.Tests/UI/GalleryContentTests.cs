@@ -1,8 +1,13 @@
 using Nature.Demo;
-using Platform;
 using Vorn.UI;
 
 namespace Game.Tests.UI;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Scenes;
+using Platform.UI;
 
 /// <summary>The gallery scene and the pastel button template from the real content folder, played headless.</summary>
 public class GalleryContentTests : IDisposable

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Platform;
 using Vorn.UI;
 
 namespace Game.Tests.UI;
+
+using Platform.Audio;
+using Platform.Core;
+using Platform.Haptics;
+using Platform.UI;
 
 /// <summary>Lets every click through, even while input is blocked.</summary>
 public class PermissiveSceneManager : SceneManagerBase

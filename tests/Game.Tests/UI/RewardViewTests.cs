@@ -1,8 +1,11 @@
-using Platform;
 using Vorn.Core;
 using Vorn.UI;
 
 namespace Game.Tests.UI;
+
+using Platform.Core;
+using Platform.Rendering;
+using Platform.UI;
 
 public class RewardViewTests : IDisposable
 {

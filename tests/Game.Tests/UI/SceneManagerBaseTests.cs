@@ -1,4 +1,3 @@
-using Platform;
 using Vorn.UI;
 using static Vorn.UI.AnimatedDisplayObject;
 

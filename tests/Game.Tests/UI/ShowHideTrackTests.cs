@@ -1,7 +1,11 @@
-using Platform;
 using Vorn.UI;
 
 namespace Game.Tests.UI;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Timeline;
+using Platform.Tweens;
 
 /// <summary>A marker whose id asks an animated object to hide.</summary>
 public class HideCueMarker : TimelineMarker

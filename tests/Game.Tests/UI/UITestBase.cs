@@ -1,8 +1,10 @@
 using System.Collections;
-using Platform;
 using Vorn.UI;
 
 namespace Game.Tests.UI;
+
+using Platform.Core;
+using Platform.Hosting;
 
 /// <summary>A headless engine with no content, and helpers to build small view trees.</summary>
 public abstract class UITestBase : IDisposable

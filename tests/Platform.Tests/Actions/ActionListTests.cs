@@ -1,6 +1,9 @@
-using Platform;
 
 namespace Platform.Tests.Actions;
+
+using Platform.Actions;
+using Platform.Core;
+using Platform.Hosting;
 
 /// <summary>A task that notes when it runs and ends as told: at once, after some updates, or never.</summary>
 public class NoteTask : ActionTask

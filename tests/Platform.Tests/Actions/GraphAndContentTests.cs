@@ -1,6 +1,12 @@
-using Platform;
 
 namespace Platform.Tests.Actions;
+
+using Platform.Actions;
+using Platform.Animation;
+using Platform.Content;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Timeline;
 
 public class GraphAndContentTests : IDisposable
 {

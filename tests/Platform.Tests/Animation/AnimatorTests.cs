@@ -1,7 +1,13 @@
 using System.Numerics;
-using Platform;
 
 namespace Platform.Tests.Animation;
+
+using Platform.Animation;
+using Platform.Content;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Rendering;
 
 public class AnimatorTests : IDisposable
 {

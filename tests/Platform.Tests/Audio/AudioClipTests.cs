@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
-using Platform;
 
 namespace Platform.Tests.Audio;
+
+using Platform.Audio;
+using Platform.Content;
 
 public class AudioClipTests : IDisposable
 {

@@ -1,6 +1,11 @@
-using Platform;
 
 namespace Platform.Tests.Audio;
+
+using Platform.Audio;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Timeline;
 
 public class AudioSourceTests : IDisposable
 {

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Platform;
 
 namespace Platform.Tests.Cameras;
+
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Rendering;
 
 public class CameraTests : IDisposable
 {

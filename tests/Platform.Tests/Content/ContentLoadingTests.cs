@@ -1,7 +1,13 @@
 using System.Numerics;
-using Platform;
 
 namespace Platform.Tests.Content;
+
+using Platform.Content;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Events;
+using Platform.Rendering;
+using Platform.Scenes;
 
 public enum Mood { Calm, Happy, Sad }
 

@@ -1,6 +1,8 @@
-using Platform;
 
 namespace Platform.Tests.Content;
+
+using Platform.Content;
+using Platform.Core;
 
 public class Recipe : YamlAsset
 {

@@ -1,7 +1,11 @@
 using System.Collections;
-using Platform;
 
 namespace Platform.Tests.Core;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.Storage;
 
 public class RoutineTests : IDisposable
 {

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Platform;
 
 namespace Platform.Tests.Core;
+
+using Platform.Core;
+using Platform.Events;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.Scenes;
 
 public class SceneGraphTests : IDisposable
 {

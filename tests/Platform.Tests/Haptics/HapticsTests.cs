@@ -1,5 +1,10 @@
 namespace Platform.Tests.Haptics;
 
+using Platform.Diagnostics;
+using Platform.Haptics;
+using Platform.Hosting;
+using Platform.Storage;
+
 public class HapticsTests : IDisposable
 {
     readonly HeadlessHost _host = new(contentRoot: Path.GetTempPath());
@@ -15,13 +20,13 @@ public class HapticsTests : IDisposable
     [Fact]
     public void Each_haptic_is_logged_and_shown_as_a_brief_cue_and_none_plays_nothing()
     {
-        Platform.Haptics.Play(HapticPattern.None);
+        Haptics.Play(HapticPattern.None);
         var sys = _host.engine.GetSystem<HapticsSystem>();
         Assert.Null(sys.latest);
 
-        Platform.Haptics.Play(HapticPattern.Success, fallBackToVibration: true);
+        Haptics.Play(HapticPattern.Success, fallBackToVibration: true);
         _host.Step(0.2f);
-        Platform.Haptics.Vibrate();
+        Haptics.Vibrate();
         Assert.Contains("haptic: Success", _host.log.Messages(LogLevel.Info));
         Assert.Contains("haptic: vibrate", _host.log.Messages(LogLevel.Info));
         Assert.Equal(2, sys.playedCount);
@@ -41,7 +46,7 @@ public class HapticsTests : IDisposable
         Assert.Equal(0, sys.ActiveCues(_host.engine.clock.realtimeSinceStartup, cues));
 
         // Only the latest few are kept.
-        for (int i = 0; i < 9; i++) Platform.Haptics.Play((HapticPattern)i);
+        for (int i = 0; i < 9; i++) Haptics.Play((HapticPattern)i);
         Assert.Equal(HapticsSystem.MaxCues, sys.ActiveCues(_host.engine.clock.realtimeSinceStartup, cues));
         Assert.Equal((HapticPattern?)HapticPattern.SoftImpact, sys.latest!.Value.pattern);
         Assert.Equal((HapticPattern?)HapticPattern.MediumImpact, cues[0].pattern);

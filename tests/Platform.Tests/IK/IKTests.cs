@@ -1,7 +1,12 @@
 using System.Numerics;
-using Platform;
 
 namespace Platform.Tests.IK;
+
+using Platform.Core;
+using Platform.Hosting;
+using Platform.IK;
+using Platform.Physics;
+using Platform.Rendering;
 
 public class IKTests : IDisposable
 {

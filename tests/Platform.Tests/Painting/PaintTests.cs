@@ -1,7 +1,13 @@
 using System.Numerics;
-using Platform;
 
 namespace Platform.Tests.Painting;
+
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Painting;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.UI;
 
 public class PaintTests : IDisposable
 {

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Platform;
 
 namespace Platform.Tests.Physics;
+
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Physics;
 
 public class BodyTests : IDisposable
 {

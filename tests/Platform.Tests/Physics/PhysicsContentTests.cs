@@ -1,7 +1,10 @@
 using System.Numerics;
-using Platform;
 
 namespace Platform.Tests.Physics;
+
+using Platform.Content;
+using Platform.Core;
+using Platform.Physics;
 
 public class PhysicsContentTests : IDisposable
 {
@@ -35,10 +38,10 @@ public class PhysicsContentTests : IDisposable
         Assert.Same(log.GetComponent<Rigidbody>(), log.GetComponent<Collider>()!.attachedRigidbody);
         Assert.True(SceneObject.Find("Pond")!.GetComponent<Collider>()!.isTrigger);
 
-        Assert.True(Platform.Physics.Raycast(new Ray(new Vector3(0, 1, -5), Vector3.UnitZ), out var hit));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 1, -5), Vector3.UnitZ), out var hit));
         Assert.Same(log.GetComponent<Collider>(), hit.collider);
         Assert.Equal(4f, hit.distance, 3);
-        Assert.True(Platform.Physics.Raycast(new Ray(new Vector3(0, 5, 5), -Vector3.UnitY), out hit));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 5, 5), -Vector3.UnitY), out hit));
         Assert.Equal("Ground", hit.collider.name);
         Assert.Equal(5f, hit.distance, 3);
     }

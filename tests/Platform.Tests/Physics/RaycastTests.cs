@@ -1,7 +1,11 @@
 using System.Numerics;
-using Platform;
 
 namespace Platform.Tests.Physics;
+
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Physics;
+using Platform.Rendering;
 
 public class RaycastTests : IDisposable
 {
@@ -47,7 +51,7 @@ public class RaycastTests : IDisposable
             "capsule along z" => With(Put<CapsuleCollider>("c", Vector3.Zero), c => c.direction = CapsuleDirection.Z),
             _ => Put<CapsuleCollider>("c", Vector3.Zero),
         };
-        Assert.True(Platform.Physics.Raycast(Forward, out var hit));
+        Assert.True(Physics.Raycast(Forward, out var hit));
         Assert.Same(c, hit.collider);
         Assert.Equal(distance, hit.distance, 3);
         Assert.True(Vector3.Distance(Forward.GetPoint(distance), hit.point) < 1e-3f);
@@ -64,13 +68,13 @@ public class RaycastTests : IDisposable
         var middle = Put<CapsuleCollider>("middle", new Vector3(0, 0, 2));
         Put<BoxCollider>("off to the side", new Vector3(3, 0, 0));
 
-        var hits = Platform.Physics.RaycastAll(Forward);
+        var hits = Physics.RaycastAll(Forward);
         Assert.Equal(new Collider[] { near, middle, far }, hits.Select(h => h.collider));
         Assert.True(hits[0].distance < hits[1].distance && hits[1].distance < hits[2].distance);
-        Assert.True(Platform.Physics.Raycast(Forward, out var first));
+        Assert.True(Physics.Raycast(Forward, out var first));
         Assert.Same(near, first.collider);
 
-        Assert.Equal(new Collider[] { near, middle }, Platform.Physics.RaycastAll(Forward, maxDistance: 12f).Select(h => h.collider));
+        Assert.Equal(new Collider[] { near, middle }, Physics.RaycastAll(Forward, maxDistance: 12f).Select(h => h.collider));
     }
 
     [Fact]
@@ -87,13 +91,13 @@ public class RaycastTests : IDisposable
         trigger.isTrigger = true;
         var wall = Put<BoxCollider>("wall", new Vector3(0, 0, 4));
 
-        Assert.Equal(new Collider[] { trigger, wall }, Platform.Physics.RaycastAll(Forward).Select(h => h.collider));
-        Assert.Equal(new Collider[] { wall }, Platform.Physics.RaycastAll(Forward, hitTriggers: false).Select(h => h.collider));
+        Assert.Equal(new Collider[] { trigger, wall }, Physics.RaycastAll(Forward).Select(h => h.collider));
+        Assert.Equal(new Collider[] { wall }, Physics.RaycastAll(Forward, hitTriggers: false).Select(h => h.collider));
 
         // Switched back on, they count again at once.
         disabled.enabled = true;
         inactive.sceneObject.SetActive(true);
-        Assert.Equal(new Collider[] { disabled, inactive, trigger, wall }, Platform.Physics.RaycastAll(Forward).Select(h => h.collider));
+        Assert.Equal(new Collider[] { disabled, inactive, trigger, wall }, Physics.RaycastAll(Forward).Select(h => h.collider));
         Assert.NotNull(around);
     }
 
@@ -108,10 +112,10 @@ public class RaycastTests : IDisposable
 
         var leftOnScreen = camera.WorldToScreenPoint(left.transform.position);
         Assert.True(leftOnScreen.X < Screen.width / 2f);
-        Assert.True(Platform.Physics.Raycast(camera.ScreenPointToRay(leftOnScreen), out var hit));
+        Assert.True(Physics.Raycast(camera.ScreenPointToRay(leftOnScreen), out var hit));
         Assert.Same(left, hit.collider);
-        Assert.True(Platform.Physics.Raycast(camera.ScreenPointToRay(camera.WorldToScreenPoint(right.transform.position)), out hit));
+        Assert.True(Physics.Raycast(camera.ScreenPointToRay(camera.WorldToScreenPoint(right.transform.position)), out hit));
         Assert.Same(right, hit.collider);
-        Assert.False(Platform.Physics.Raycast(camera.ScreenPointToRay(new Vector2(Screen.width / 2f, Screen.height / 2f)), out _));
+        Assert.False(Physics.Raycast(camera.ScreenPointToRay(new Vector2(Screen.width / 2f, Screen.height / 2f)), out _));
     }
 }

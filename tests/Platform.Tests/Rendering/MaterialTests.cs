@@ -1,6 +1,9 @@
-using Platform;
 
 namespace Platform.Tests.Rendering;
+
+using Platform.Content;
+using Platform.Core;
+using Platform.Rendering;
 
 public class MaterialTests : IDisposable
 {

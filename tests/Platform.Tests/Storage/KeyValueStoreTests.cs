@@ -1,7 +1,10 @@
 using System.Text;
-using Platform;
 
 namespace Platform.Tests.Storage;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Storage;
 
 public sealed class KeyValueStoreTests : IDisposable
 {

@@ -1,7 +1,9 @@
-using Platform;
-using Platform.Services;
 
 namespace Platform.Tests.Threading;
+
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Services;
 
 public class MainThreadTests : IDisposable
 {

@@ -1,6 +1,9 @@
-using Platform;
 
 namespace Platform.Tests.Timeline;
+
+using Platform.Content;
+using Platform.Core;
+using Platform.Timeline;
 
 public class TimelineContentTests : IDisposable
 {

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Platform;
 
 namespace Platform.Tests.Timeline;
+
+using Platform.Animation;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Timeline;
 
 /// <summary>A marker of the kind game code defines: an id from its class name and fields of its own.</summary>
 public class CueMarker : TimelineMarker

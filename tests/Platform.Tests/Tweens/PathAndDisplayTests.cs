@@ -1,7 +1,11 @@
 using System.Numerics;
-using Platform;
 
 namespace Platform.Tests.Tweening;
+
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Paths;
+using Platform.Tweens;
 
 public class PathAndDisplayTests : IDisposable
 {

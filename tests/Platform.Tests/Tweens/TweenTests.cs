@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Platform;
 
 namespace Platform.Tests.Tweening;
+
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.Tweens;
 
 public class TweenTests : IDisposable
 {

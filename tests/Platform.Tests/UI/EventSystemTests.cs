@@ -3,6 +3,11 @@ using static Platform.Tests.UI.UITestKit;
 
 namespace Platform.Tests.UI;
 
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Hosting;
+using Platform.UI;
+
 public class EventSystemTests : IDisposable
 {
     readonly HeadlessHost _host = new(contentRoot: Path.GetTempPath());

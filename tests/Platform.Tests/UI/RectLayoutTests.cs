@@ -3,6 +3,10 @@ using static Platform.Tests.UI.UITestKit;
 
 namespace Platform.Tests.UI;
 
+using Platform.Core;
+using Platform.Hosting;
+using Platform.UI;
+
 public class RectLayoutTests : IDisposable
 {
     readonly HeadlessHost _host = new(contentRoot: Path.GetTempPath());

@@ -2,6 +2,8 @@ using System.Text;
 
 namespace Platform.Tests.UI;
 
+using Platform.UI;
+
 public class TextLayoutTests
 {
     /// <summary>Every character is as wide as the font size times a fixed fraction.</summary>

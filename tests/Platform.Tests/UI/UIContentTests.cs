@@ -4,6 +4,11 @@ using static Platform.Tests.UI.UITestKit;
 
 namespace Platform.Tests.UI;
 
+using Platform.Content;
+using Platform.Core;
+using Platform.Rendering;
+using Platform.UI;
+
 public class UIContentTests : IDisposable
 {
     readonly TestContent _content = new();

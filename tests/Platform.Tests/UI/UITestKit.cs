@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Platform.Tests.UI;
 
+using Platform.Core;
+using Platform.UI;
+
 /// <summary>Small builders for UI trees made in code.</summary>
 internal static class UITestKit
 {

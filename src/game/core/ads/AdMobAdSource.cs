@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using Platform;
-using Platform.Services;
 
 namespace Vorn.Core;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Services;
 
 /// <summary>
 /// The ad source of the mobile ad network. Owns at most one interstitial and one rewarded ad,

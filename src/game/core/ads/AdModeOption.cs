@@ -1,7 +1,9 @@
-using Platform;
-using Platform.Services;
 
 namespace Vorn.Core;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Services;
 
 /// <summary>
 /// Applies the ad mode chosen on the command line (<see cref="ServiceOptions.adMode"/>) as an

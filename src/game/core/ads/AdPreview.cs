@@ -1,8 +1,10 @@
 using System.Collections;
-using Platform;
-using Platform.Services;
 
 namespace Vorn.Core;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Services;
 
 /// <summary>
 /// Shows one ad as soon as it is loaded when <see cref="ServiceOptions.showAd"/> asks for it

@@ -1,7 +1,10 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.Core;
+
+using Platform.Audio;
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>
 /// Interstitial ads between levels and rewarded ads on request, through one ad source. Keeps

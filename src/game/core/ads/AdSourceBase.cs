@@ -1,7 +1,9 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.Core;
+
+using Platform.Core;
+using Platform.Diagnostics;
 
 /// <summary>
 /// Connects the ad service to an ad network. The base itself is a complete simulated source:

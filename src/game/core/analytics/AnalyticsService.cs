@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using Platform;
 
 namespace Vorn.Core;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Storage;
 
 /// <summary>
 /// The one entry point for reporting what the player does. Keeps retention counters in the

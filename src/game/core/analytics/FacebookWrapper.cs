@@ -1,8 +1,11 @@
 using System.Text;
-using Platform;
-using Platform.Services;
 
 namespace Vorn.Core;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Scenes;
+using Platform.Services;
 
 /// <summary>
 /// The one link to the app-events and app-links provider, shared by the analytics and the

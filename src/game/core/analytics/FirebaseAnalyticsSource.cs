@@ -1,7 +1,8 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.Core;
+
+using Platform.Core;
 
 /// <summary>Analytics to the remote-settings provider's analytics, through the shared <see cref="FirebaseWrapper"/>.</summary>
 public class FirebaseAnalyticsSource : AnalyticsSourceBase

@@ -1,7 +1,8 @@
 using System.Collections;
-using Platform.Services;
 
 namespace Vorn.Core;
+
+using Platform.Services;
 
 /// <summary>
 /// The game's own events as design events (without parameters). The framework's events, whose

@@ -1,7 +1,8 @@
 using System.Collections;
-using Platform.Services;
 
 namespace Vorn.Core;
+
+using Platform.Services;
 
 /// <summary>Starts the install-attribution provider, which attributes on its own; nothing goes to analytics from here.</summary>
 public class AdjustAttributionSource : AttributionSourceBase

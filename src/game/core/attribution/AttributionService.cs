@@ -1,7 +1,8 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.Core;
+
+using Platform.Diagnostics;
 
 /// <summary>Finds out where an install came from and reports it to analytics.</summary>
 public class AttributionService : ServiceBase

@@ -1,7 +1,8 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.Core;
+
+using Platform.Core;
 
 /// <summary>Remote settings from the remote-configuration provider, fetched once per run before consent.</summary>
 public class FirebaseSettingsSource : SettingsSourceBase

@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using Platform;
-using Platform.Services;
 
 namespace Vorn.Core;
+
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Scenes;
+using Platform.Services;
 
 /// <summary>
 /// The one link to the remote-settings and analytics provider, shared by the settings source,

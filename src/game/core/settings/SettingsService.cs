@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using Platform;
 
 namespace Vorn.Core;
+
+using Platform.Diagnostics;
 
 /// <summary>
 /// Named settings that can change remotely without a new release. Every call site gives its

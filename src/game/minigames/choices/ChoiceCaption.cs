@@ -1,6 +1,8 @@
-using Platform;
 
 namespace Vorn.MiniGames;
+
+using Platform.Core;
+using Platform.UI;
 
 /// <summary>Shows the question of the choices game's current step; bound to its step-start event.</summary>
 public class ChoiceCaption : Component

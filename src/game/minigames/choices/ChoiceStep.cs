@@ -1,6 +1,8 @@
-using Platform;
 
 namespace Vorn.MiniGames;
+
+using Platform.Core;
+using Platform.UI;
 
 /// <summary>
 /// One question of the choices game: its scenery, the right answer, the icon of each option

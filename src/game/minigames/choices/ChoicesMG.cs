@@ -1,8 +1,12 @@
 using System.Collections;
-using Platform;
 using Vorn.UI;
 
 namespace Vorn.MiniGames;
+
+using Platform.Core;
+using Platform.Events;
+using Platform.Scenes;
+using Platform.UI;
 
 /// <summary>
 /// The choices game: a row of questions, each answered by picking one of up to three option

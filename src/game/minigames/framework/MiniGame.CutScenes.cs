@@ -1,7 +1,10 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.MiniGames;
+
+using Platform.Actions;
+using Platform.Core;
+using Platform.Timeline;
 
 public abstract partial class MiniGame : INotificationReceiver
 {

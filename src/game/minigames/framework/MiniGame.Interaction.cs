@@ -1,7 +1,12 @@
 using System.Numerics;
-using Platform;
 
 namespace Vorn.MiniGames;
+
+using Platform.Core;
+using Platform.Physics;
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.UI;
 
 public abstract partial class MiniGame
 {

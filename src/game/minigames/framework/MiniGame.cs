@@ -1,7 +1,10 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.MiniGames;
+
+using Platform.Audio;
+using Platform.Core;
+using Platform.Rendering;
 
 /// <summary>
 /// Base of every mini-game. A container makes the mini-game from a template, prepares it while

@@ -1,6 +1,12 @@
-using Platform;
 
 namespace Vorn.MiniGames;
+
+using Platform.Audio;
+using Platform.Content;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Events;
+using Platform.Rendering;
 
 /// <summary>
 /// Hosts one mini-game at a time: makes it from a template with its start parameters, starts it,

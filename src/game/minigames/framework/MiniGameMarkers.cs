@@ -1,6 +1,7 @@
-using Platform;
 
 namespace Vorn.MiniGames;
+
+using Platform.Timeline;
 
 /// <summary>A timeline marker that hands a state (a number and a text) to the mini-game.</summary>
 public class MiniGameStateMarker : TimelineMarker

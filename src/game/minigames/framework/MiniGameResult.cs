@@ -1,6 +1,7 @@
-using Platform;
 
 namespace Vorn.MiniGames;
+
+using Platform.Core;
 
 /// <summary>How one run of a mini-game ended.</summary>
 public class MiniGameResult

@@ -1,7 +1,12 @@
 using System.Collections;
-using Platform;
 
 namespace Vorn.MiniGames;
+
+using Platform.Audio;
+using Platform.Core;
+using Platform.Haptics;
+using Platform.Rendering;
+using Platform.UI;
 
 /// <summary>
 /// The game's container: it covers the start and the end of a mini-game with a full-screen fade,

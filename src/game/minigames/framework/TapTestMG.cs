@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Platform;
 
 namespace Vorn.MiniGames;
+
+using Platform.Audio;
+using Platform.UI;
 
 /// <summary>
 /// The framework's own test mini-game: tap the big button enough times to win, or press the

@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Platform;
 
 namespace Vorn.MiniGames;
+
+using Platform.Animation;
+using Platform.Audio;
+using Platform.Core;
+using Platform.Events;
+using Platform.Rendering;
+using Platform.UI;
 
 /// <summary>
 /// The fill-the-bar game: the player repeats one gesture (tapping, swiping or holding) inside

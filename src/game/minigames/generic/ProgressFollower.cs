@@ -1,7 +1,8 @@
 using System.Numerics;
-using Platform;
 
 namespace Vorn.MiniGames;
+
+using Platform.Core;
 
 /// <summary>
 /// Lets the scene show how far the fill game has come: it scales a part between two sizes with

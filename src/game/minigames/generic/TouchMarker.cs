@@ -1,6 +1,9 @@
-using Platform;
 
 namespace Vorn.MiniGames;
+
+using Platform.Core;
+using Platform.Rendering;
+using Platform.UI;
 
 /// <summary>Shows its image only while the finger is on the screen (a marker that follows the finger).</summary>
 public class TouchMarker : Component

@@ -1,5 +1,7 @@
 namespace Platform.Services;
 
+using Platform.Diagnostics;
+
 /// <summary>Local stand-in of the install-attribution provider: records its configuration and start in the log.</summary>
 public sealed class AdjustStandIn : IAdjustSdk
 {

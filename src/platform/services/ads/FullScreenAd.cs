@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Platform.Services;
 
+using Platform.Core;
+using Platform.Diagnostics;
+
 public enum FullScreenAdKind
 {
     Interstitial = 0,

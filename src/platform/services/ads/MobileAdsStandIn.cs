@@ -1,5 +1,8 @@
 namespace Platform.Services;
 
+using Platform.Core;
+using Platform.Diagnostics;
+
 /// <summary>
 /// Local stand-in of the ad network. Initialisation and ad loads take a while
 /// (<see cref="ServiceOptions.adsInitSeconds"/>, <see cref="ServiceOptions.adLoadSeconds"/>); loads

@@ -1,5 +1,7 @@
 namespace Platform.Services;
 
+using Platform.Diagnostics;
+
 /// <summary>
 /// Local stand-in of the app-events and app-links provider. Initialisation answers on the main
 /// loop a frame or more later; the launch's app link is <see cref="ServiceOptions.deepLink"/>

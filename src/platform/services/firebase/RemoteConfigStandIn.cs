@@ -4,6 +4,11 @@ using System.Text.Json;
 
 namespace Platform.Services;
 
+using Platform.Actions;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Storage;
+
 /// <summary>
 /// Local stand-in of remote configuration. A fetch reads a JSON object of key: value from a file
 /// or an http(s) URL (<see cref="ServiceOptions.remoteConfig"/>, by default

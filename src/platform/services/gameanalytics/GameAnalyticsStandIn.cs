@@ -1,5 +1,7 @@
 namespace Platform.Services;
 
+using Platform.Diagnostics;
+
 /// <summary>Local stand-in of the design-event provider; writes to <c>analytics/gameanalytics.jsonl</c>.</summary>
 public sealed class GameAnalyticsStandIn(ServiceOptions options) : IGameAnalyticsSdk
 {

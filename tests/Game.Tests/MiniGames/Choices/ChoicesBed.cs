@@ -1,9 +1,14 @@
 using Game.Tests.UI;
-using Platform;
 using Vorn.MiniGames;
 using Vorn.UI;
 
 namespace Game.Tests.MiniGames.Choices;
+
+using Platform.Actions;
+using Platform.Content;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.UI;
 
 /// <summary>A container that keeps the haptics and results it was given.</summary>
 public class KeepingContainer : MiniGameContainer

@@ -1,9 +1,12 @@
-using Platform;
 using Vorn.MiniGames;
 using Vorn.UI;
 using Option = Vorn.MiniGames.ChoiceStep.OptionChoice;
 
 namespace Game.Tests.MiniGames.Choices;
+
+using Platform.Actions;
+using Platform.Core;
+using Platform.Timeline;
 
 public class ChoicesMGTests
 {

@@ -1,10 +1,17 @@
 using System.Numerics;
 using Game.Tests.MiniGames.Choices;
-using Platform;
 using Vorn.MiniGames;
 using Mechanic = Vorn.MiniGames.GenericMG.GenericMechanic;
 
 namespace Game.Tests.MiniGames.Generic;
+
+using Platform.Actions;
+using Platform.Animation;
+using Platform.Audio;
+using Platform.Core;
+using Platform.Hosting;
+using Platform.Rendering;
+using Platform.UI;
 
 public class GenericMGTests : IDisposable
 {

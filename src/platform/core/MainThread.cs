@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 
-namespace Platform;
+namespace Platform.Core;
+
+using Platform.Diagnostics;
 
 /// <summary>
 /// Hands work from other threads to the main loop. Outside code that finishes on a worker

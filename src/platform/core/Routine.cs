@@ -1,6 +1,8 @@
 using System.Collections;
 
-namespace Platform;
+namespace Platform.Core;
+
+using Platform.Diagnostics;
 
 /// <summary>
 /// A running routine. Yield it from another routine to wait until it ends.

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>Facts about the running application: version, data folder, pause state, quitting.</summary>
 public sealed class AppInfo

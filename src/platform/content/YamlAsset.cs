@@ -1,14 +1,6 @@
-namespace Platform;
+namespace Platform.Content;
 
-/// <summary>
-/// A shared, read-only thing loaded from a content file by path (templates, sounds, timelines,
-/// sprites...). Copies of objects share assets instead of copying them.
-/// </summary>
-public interface IAsset
-{
-    /// <summary>The path it was loaded by, relative to the resources folder.</summary>
-    string assetPath { get; }
-}
+using Platform.Core;
 
 /// <summary>
 /// An asset written as a YAML file whose top mapping holds its settings by field name (plain

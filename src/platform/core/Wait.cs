@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>Anything a routine can wait on until it reports done (loads, tweens, players).</summary>
 public interface IWaitable

@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// Frame clock. Scaled time stops when <see cref="timeScale"/> is 0; unscaled and real time

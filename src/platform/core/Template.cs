@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Core;
 
 /// <summary>
 /// An object tree loaded from a template file. Its objects are never part of a scene: they
