@@ -10,6 +10,7 @@ using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Raylib;
+using Platform.Scenes;
 using Platform.Services;
 
 public static class ExitCodes

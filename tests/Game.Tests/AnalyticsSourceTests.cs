@@ -3,6 +3,7 @@ using Vorn.Core;
 
 namespace Game.Tests;
 
+using Platform.Content;
 using Platform.Diagnostics;
 using Platform.Services;
 

@@ -1,5 +1,6 @@
 namespace Platform.Audio;
 
+using Platform.Content;
 using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Timeline;

@@ -11,38 +11,15 @@ using Platform.Core;
 /// </summary>
 public static class ContentTypes
 {
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> _settings = new();
     static readonly object _gate = new();
     static Dictionary<string, List<Type>>? _byName;
     static int _assemblyCount;
 
-    public static FieldInfo[] SettingsOf(Type t) => _settings.GetOrAdd(t, static t =>
-    {
-        var list = new List<FieldInfo>();
-        var seen = new HashSet<string>();
-        // Base class fields first, so content and copies follow declaration order.
-        var chain = new List<Type>();
-        for (var ty = t; ty != null && ty != typeof(object) && ty != typeof(EngineObject); ty = ty.BaseType) chain.Add(ty);
-        chain.Reverse();
-        foreach (var ty in chain)
-        {
-            foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                bool setting = f.IsDefined(typeof(SettingAttribute)) ||
-                               (f.IsPublic && !f.Name.StartsWith('_') && !f.IsDefined(typeof(NotSettingAttribute)));
-                if (setting && seen.Add(f.Name)) list.Add(f);
-            }
-        }
-        return list.ToArray();
-    });
+    /// <inheritdoc cref="SettingFields.Of"/>
+    public static FieldInfo[] SettingsOf(Type t) => SettingFields.Of(t);
 
-    public static FieldInfo? Setting(Type t, string name)
-    {
-        foreach (var f in SettingsOf(t)) if (f.Name == name) return f;
-        return null;
-    }
+    /// <inheritdoc cref="SettingFields.Find"/>
+    public static FieldInfo? Setting(Type t, string name) => SettingFields.Find(t, name);
 
     static Dictionary<string, List<Type>> Index()
     {

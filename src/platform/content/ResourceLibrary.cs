@@ -3,7 +3,6 @@ using System.Collections.Concurrent;
 namespace Platform.Content;
 
 using Platform.Core;
-using Platform.UI;
 
 /// <summary>Reads an asset of one kind from a file.</summary>
 public delegate object AssetReader(string fullPath, string assetPath);
@@ -24,8 +23,6 @@ public sealed class ResourceLibrary
     {
         // Templates are read through the library so that templates can nest templates.
         _readers[typeof(Template)] = (new[] { ".yaml", ".yml" }, static (_, _) => throw new InvalidOperationException());
-        // Sprites are PNG pictures or shapes written in YAML.
-        _readers[typeof(Sprite)] = (new[] { ".png", ".yaml", ".yml" }, Sprite.Read);
     }
 
     internal ResourceLibrary(Engine? engine, string contentRoot)

@@ -6,12 +6,9 @@ using YamlDotNet.RepresentationModel;
 
 namespace Platform.Content;
 
-using Platform.Actions;
 using Platform.Core;
 using Platform.Events;
-using Platform.Rendering;
 using Platform.Storage;
-using Platform.UI;
 
 /// <summary>
 /// Builds objects from a content file. Objects come out pending: a scene load or an
@@ -108,13 +105,13 @@ public sealed class SceneBuilder
         }
         else
         {
-            obj = new SceneObject("Object", _engine, pending: true, WantsRect(node, parent) ? typeof(RectTransform) : null);
+            obj = new SceneObject("Object", _engine, pending: true, WantsRect(node, parent) ? ContentKinds.rect!.transformType : null);
             if (Get(node, "overrides") is { } ov) throw _doc.Error(ov, "'overrides' is only allowed on a template instance");
         }
         var rectNode = Get(node, "rect");
-        if (rectNode != null && obj.transform is not RectTransform)
+        if (rectNode != null && !IsRect(obj.transform))
             throw _doc.Error(rectNode, $"'rect' needs a UI object, but template '{Scalar(templateNode!, "a template path")}' has a plain transform at its top");
-        if (obj.transform is RectTransform && Get(node, "position") is { } posNode)
+        if (IsRect(obj.transform) && Get(node, "position") is { } posNode)
             throw _doc.Error(posNode, "a UI object is placed with 'rect: {anchoredPosition: [x, y]}', not 'position'");
 
         if (Get(node, "name") is { } nameNode) obj.name = Scalar(nameNode, "a name");
@@ -135,7 +132,7 @@ public sealed class SceneBuilder
             obj.transform._parent = parent;
             parent._children.Add(obj.transform);
         }
-        if (rectNode != null) ReadRect(rectNode, (RectTransform)obj.transform);
+        if (rectNode != null) ReadRect(rectNode, obj.transform);
 
         if (Get(node, "components") is { } comps)
         {
@@ -151,31 +148,30 @@ public sealed class SceneBuilder
     }
 
     /// <summary>A new object is a UI object when it has a rect, sits under one or carries a UI component.</summary>
+    static bool IsRect(Transform? t) => t != null && ContentKinds.rect is { } k && k.transformType.IsInstanceOfType(t);
+
     bool WantsRect(YamlMappingNode node, Transform? parent)
     {
-        if (Get(node, "rect") != null || parent is RectTransform) return true;
+        var kind = ContentKinds.rect;
+        if (kind == null) return false;
+        if (Get(node, "rect") != null || IsRect(parent)) return true;
         if (Get(node, "components") is not YamlSequenceNode comps) return false;
         foreach (var c in comps.Children)
         {
             if (c is YamlMappingNode m && Get(m, "type") is YamlScalarNode { Value: { } name } &&
-                ContentTypes.Find(name, typeof(Component), out _) is { } type && RectTransform.IsNeededBy(type))
+                ContentTypes.Find(name, typeof(Component), out _) is { } type && kind.neededBy(type))
                 return true;
         }
         return false;
     }
 
-    void ReadRect(YamlNode node, RectTransform rt)
+    void ReadRect(YamlNode node, Transform rt)
     {
         var m = AsMapping(node, "a rectangle {anchorMin: [x, y], anchorMax: [x, y], pivot: [x, y], anchoredPosition: [x, y], sizeDelta: [w, h]}");
         CheckKeys(m, "rect", RectKeys);
         Vector2 Read(string key, Vector2 fallback)
             => Get(m, key) is { } n ? (Vector2)ReadValue(n, typeof(Vector2), $"rect {key}")! : fallback;
-        // Anchors and pivot first, so the anchored position is measured from the final anchor point.
-        rt.anchorMin = Read("anchorMin", rt.anchorMin);
-        rt.anchorMax = Read("anchorMax", rt.anchorMax);
-        rt.pivot = Read("pivot", rt.pivot);
-        rt.sizeDelta = Read("sizeDelta", rt.sizeDelta);
-        rt.anchoredPosition = Read("anchoredPosition", rt.anchoredPosition);
+        ContentKinds.rect!.apply(rt, Read);
     }
 
     Vector3 ReadScale(YamlNode node)
@@ -247,8 +243,8 @@ public sealed class SceneBuilder
             if (Get(m, "active") is { } a) target.SetActiveSelfSilently((bool)ReadValue(a, typeof(bool))!);
             if (Get(m, "rect") is { } r)
             {
-                if (target.transform is not RectTransform rt) throw _doc.Error(r, $"'rect' needs a UI object, but {(target == instance ? "the template's top object" : $"'{target.name}' in the template")} has a plain transform");
-                ReadRect(r, rt);
+                if (!IsRect(target.transform)) throw _doc.Error(r, $"'rect' needs a UI object, but {(target == instance ? "the template's top object" : $"'{target.name}' in the template")} has a plain transform");
+                ReadRect(r, target.transform);
             }
             var set = Get(m, "set");
             var compNode = Get(m, "component");
@@ -317,13 +313,7 @@ public sealed class SceneBuilder
             var f = Floats(node, 3, 4, type);
             return f.Length == 3 ? MathUtil.FromEuler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
         }
-        if (type == typeof(Color))
-        {
-            if (node is YamlScalarNode cs)
-                return Color.TryParseHex(cs.Value ?? "", out var hex) ? hex : throw Expected(node, type);
-            var f = Floats(node, 3, 4, type);
-            return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
-        }
+        if (ContentKinds.ValueKindFor(type) is { } kind) return kind.read(new ContentValue(this, node), type);
         if (typeof(EngineObject).IsAssignableFrom(type)) return ReadReference(node, type);
         if (type == typeof(EventList)) return new EventList { bindings = ReadBindings(node, null) };
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(EventList<>))
@@ -369,8 +359,6 @@ public sealed class SceneBuilder
             foreach (var (k, v) in map.Children) dict[Scalar(k, "a key")] = ReadValue(v, vt);
             return dict;
         }
-        if (typeof(ITaskParameter).IsAssignableFrom(type) && !type.IsAbstract)
-            return ReadParameter(node, type);
         if (type.IsClass || (type.IsValueType && !type.IsPrimitive))
             return ReadRecord(node, type);
         throw _doc.Error(node, $"a {type.Name} cannot be set from content");
@@ -393,17 +381,6 @@ public sealed class SceneBuilder
         if (_recordNodes != null && !type.IsValueType) _recordNodes[obj] = map;
         ApplyFields(obj, map, 0);
         return obj;
-    }
-
-    /// <summary>A task parameter: {variable: name} names a blackboard variable; anything else is its fixed value.</summary>
-    object ReadParameter(YamlNode node, Type type)
-    {
-        var p = (ITaskParameter)Activator.CreateInstance(type)!;
-        if (node is YamlMappingNode m && m.Children.Count == 1 && Get(m, "variable") is { } v)
-            p.SetVariable(Scalar(v, "a blackboard variable name"));
-        else
-            p.SetFixed(ReadValue(node, p.valueType));
-        return p;
     }
 
     object ReadEnum(YamlNode node, Type type)
@@ -429,7 +406,7 @@ public sealed class SceneBuilder
     float ParseFloat(YamlNode node)
         => float.Parse(Scalar(node, "a number"), NumberStyles.Float, CultureInfo.InvariantCulture);
 
-    float[] Floats(YamlNode node, int min, int max, Type type)
+    internal float[] Floats(YamlNode node, int min, int max, Type type)
     {
         if (node is not YamlSequenceNode seq || seq.Children.Count < min || seq.Children.Count > max) throw Expected(node, type);
         var r = new float[seq.Children.Count];
@@ -499,6 +476,11 @@ public sealed class SceneBuilder
         return null;
     }
 
+    // ---- what value kinds call back ----
+    internal object? ReadNested(YamlNode node, Type type) => ReadValue(node, type);
+    internal ContentException ErrorAt(YamlNode node, string message) => _doc.Error(node, message);
+    internal ContentException ExpectedAt(YamlNode node, Type type) => Expected(node, type);
+
     // ---- helpers ----
     ContentException Expected(YamlNode node, Type type) => _doc.Error(node, $"expected {Describe(type)}");
 
@@ -514,7 +496,7 @@ public sealed class SceneBuilder
         if (t == typeof(Vector3)) return "a list of 3 numbers [x, y, z]";
         if (t == typeof(Vector4)) return "a list of 4 numbers";
         if (t == typeof(Quaternion)) return "Euler degrees [x, y, z] or a quaternion [x, y, z, w]";
-        if (t == typeof(Color)) return "a colour [r, g, b] or [r, g, b, a] in 0..1, or \"#RRGGBB\"";
+        if (ContentKinds.ValueKindFor(t) is { } kind) return kind.description;
         if (t.IsEnum) return $"one of {string.Join(", ", Enum.GetNames(t))}";
         return Article(t);
     }

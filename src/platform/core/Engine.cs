@@ -1,10 +1,6 @@
 namespace Platform.Core;
 
-using Platform.Content;
 using Platform.Diagnostics;
-using Platform.Rendering;
-using Platform.Scenes;
-using Platform.Storage;
 
 public sealed class EngineOptions
 {
@@ -33,8 +29,6 @@ public sealed class Engine : IDisposable
     public readonly FrameClock clock = new();
     public readonly InputState input = new();
     public readonly EngineOptions options;
-    public readonly SceneManager scenes;
-    public readonly ResourceLibrary resources;
     public readonly AppInfo app;
     internal readonly RoutineScheduler routines;
     internal readonly List<SceneObject> _roots = new();
@@ -42,18 +36,14 @@ public sealed class Engine : IDisposable
     readonly List<Component> _pendingStarts = new();
     readonly List<EngineSystem> _systems = new();
     readonly Dictionary<Type, EngineSystem> _systemsByType = new();
-    KeyValueStore? _store;
 
     internal bool inEndOfFrame;
-    public Color ambientColor = new(0.45f, 0.45f, 0.5f);
     public bool isDisposed { get; private set; }
 
     public Engine(EngineOptions options)
     {
         this.options = options;
         routines = new RoutineScheduler(this);
-        scenes = new SceneManager(this);
-        resources = new ResourceLibrary(this, options.contentRoot);
         app = new AppInfo(this, options.version);
         input.SetScreenSize(options.screenWidth, options.screenHeight);
         _current?.Dispose();
@@ -62,9 +52,6 @@ public sealed class Engine : IDisposable
         // worker can post, so it is made with the engine.
         GetSystem<MainThread>();
     }
-
-    /// <summary>The saved store, opened on first use from the data directory.</summary>
-    public KeyValueStore store => _store ??= KeyValueStore.Open(Path.Combine(options.dataDir, "save.json"));
 
     public IReadOnlyList<SceneObject> roots => _roots;
     internal IReadOnlyList<EngineSystem> Systems => _systems;
@@ -111,7 +98,9 @@ public sealed class Engine : IDisposable
         try { routines.ResumeEndOfFrame(); }
         finally { inEndOfFrame = false; }
         ProcessDestroys();
-        scenes.ApplyPendingLoad();
+        // A requested scene load goes in here, after this frame's destroys; a scene that cannot
+        // be read is the host's to report, so it is not caught here.
+        for (int i = 0; i < _systems.Count; i++) _systems[i].EndOfFrameStep();
         app.FlushQuit();
     }
 
@@ -423,30 +412,6 @@ public sealed class Engine : IDisposable
         return null;
     }
 
-    /// <summary>The first enabled camera on an active object tagged "MainCamera"; no garbage.</summary>
-    public Camera? FindMainCamera()
-    {
-        for (int i = 0; i < _roots.Count; i++)
-        {
-            var f = MainCameraIn(_roots[i]);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
-    static Camera? MainCameraIn(SceneObject o)
-    {
-        if (!o._activeSelf || o._destroyRequested || o._pending) return null;
-        if (o.tag == Camera.MainCameraTag && o.GetComponent<Camera>() is { enabled: true } c) return c;
-        var ch = o.transform._children;
-        for (int i = 0; i < ch.Count; i++)
-        {
-            var f = MainCameraIn(ch[i].sceneObject);
-            if (f != null) return f;
-        }
-        return null;
-    }
-
     internal SceneObject[] FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
@@ -484,7 +449,6 @@ public sealed class Engine : IDisposable
             try { s.Shutdown(); } catch (Exception e) { Log.Exception(e, s.GetType().Name); }
         }
         routines.Clear();
-        _store?.Dispose();
         if (_current == this) _current = null;
     }
 }

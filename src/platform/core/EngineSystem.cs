@@ -2,7 +2,7 @@ namespace Platform.Core;
 
 /// <summary>
 /// A facility that takes part in the frame: physics in step 3, tweens, animators and timeline
-/// players in step 6. Systems are created on first use through <see cref="Engine.GetSystem{T}"/>.
+/// players in step 6; scene loads at the end of the frame. Systems are created on first use through <see cref="Engine.GetSystem{T}"/>.
 /// </summary>
 public abstract class EngineSystem
 {
@@ -13,6 +13,8 @@ public abstract class EngineSystem
 
     protected internal virtual void PhysicsStep(float deltaTime) { }
     protected internal virtual void AnimationStep() { }
+    /// <summary>Frame step 9, after this frame's destroys (a requested scene load goes in here).</summary>
+    protected internal virtual void EndOfFrameStep() { }
     /// <summary>Called after a scene load replaced the non-persistent objects.</summary>
     protected internal virtual void SceneLoaded(string sceneName) { }
     protected internal virtual void Shutdown() { }

@@ -1,6 +1,5 @@
 namespace Platform.Core;
 
-using Platform.Content;
 using Platform.Diagnostics;
 
 /// <summary>

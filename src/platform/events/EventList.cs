@@ -64,9 +64,17 @@ public sealed class EventBinding
 /// A list of calls made when something happens: the bindings set in content first, then the
 /// listeners added at run time, in the order they were added.
 /// </summary>
-public class EventList
+public class EventList : ICopiedWithReferences
 {
     public List<EventBinding> bindings = new();
+
+    /// <summary>Copies carry the bindings (re-pointed), not the run-time listeners.</summary>
+    object ICopiedWithReferences.CopyWith(Func<EngineObject?, EngineObject?> remap)
+    {
+        var n = (EventList)Activator.CreateInstance(GetType())!;
+        n.bindings = bindings.Select(b => b.CopyWith(remap)).ToList();
+        return n;
+    }
     readonly List<Action> _listeners = new();
 
     public int listenerCount => _listeners.Count;
@@ -88,9 +96,17 @@ public class EventList
 }
 
 /// <summary>An event list that passes a value; bindings without a fixed argument receive it.</summary>
-public class EventList<T>
+public class EventList<T> : ICopiedWithReferences
 {
     public List<EventBinding> bindings = new();
+
+    /// <summary>Copies carry the bindings (re-pointed), not the run-time listeners.</summary>
+    object ICopiedWithReferences.CopyWith(Func<EngineObject?, EngineObject?> remap)
+    {
+        var n = (EventList<T>)Activator.CreateInstance(GetType())!;
+        n.bindings = bindings.Select(b => b.CopyWith(remap)).ToList();
+        return n;
+    }
     readonly List<Action<T>> _listeners = new();
 
     public int listenerCount => _listeners.Count;

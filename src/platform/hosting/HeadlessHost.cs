@@ -4,6 +4,7 @@ namespace Platform.Hosting;
 
 using Platform.Core;
 using Platform.Diagnostics;
+using Platform.Scenes;
 
 /// <summary>
 /// The engine with no window: steps frames with a chosen delta, takes scripted pointer input,

@@ -48,8 +48,52 @@ public static class RenderSettings
     /// <summary>Light that reaches every surface regardless of direction.</summary>
     public static Color ambientColor
     {
-        get => Engine.Current?.ambientColor ?? new Color(0.45f, 0.45f, 0.5f);
+        get => Engine.Current?.ambientColor ?? LightingSystem.DefaultAmbient;
         set { if (Engine.Current != null) Engine.Current.ambientColor = value; }
+    }
+}
+
+/// <summary>The running engine's scene-wide lighting.</summary>
+public sealed class LightingSystem : EngineSystem
+{
+    public static readonly Color DefaultAmbient = new(0.45f, 0.45f, 0.5f);
+    public Color ambientColor = DefaultAmbient;
+}
+
+public static class EngineLighting
+{
+    extension(Engine engine)
+    {
+        public Color ambientColor
+        {
+            get => engine.GetSystem<LightingSystem>().ambientColor;
+            set => engine.GetSystem<LightingSystem>().ambientColor = value;
+        }
+
+        /// <summary>The first enabled camera on an active object tagged "MainCamera"; no garbage.</summary>
+        public Camera? FindMainCamera()
+        {
+            var roots = engine._roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var f = MainCameraIn(roots[i]);
+                if (f != null) return f;
+            }
+            return null;
+        }
+    }
+
+    static Camera? MainCameraIn(SceneObject o)
+    {
+        if (!o._activeSelf || o._destroyRequested || o._pending) return null;
+        if (o.tag == Camera.MainCameraTag && o.GetComponent<Camera>() is { enabled: true } c) return c;
+        var ch = o.transform._children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var f = MainCameraIn(ch[i].sceneObject);
+            if (f != null) return f;
+        }
+        return null;
     }
 }
 

@@ -26,15 +26,13 @@ public sealed class SceneLoadOperation : IWaitable
 /// ("startScene" and "scenes: {name: path}"); a load replaces every object not kept across
 /// loads, at the end of the frame, so the new scene exists from the next frame.
 /// </summary>
-public sealed class SceneManager
+public sealed class SceneManager : EngineSystem
 {
-    readonly Engine _engine;
+    Engine _engine => engine;
     readonly Dictionary<string, string> _registry = new(StringComparer.Ordinal);
     bool _registryRead;
     string? _startScene;
     SceneLoadOperation? _pending;
-
-    internal SceneManager(Engine engine) => _engine = engine;
 
     public string activeSceneName { get; private set; } = "";
 
@@ -90,6 +88,8 @@ public sealed class SceneManager
     }
 
     /// <summary>Frame step 9.</summary>
+    protected internal override void EndOfFrameStep() => ApplyPendingLoad();
+
     internal void ApplyPendingLoad()
     {
         var op = _pending;
@@ -183,4 +183,13 @@ public static class Scenes
 
     /// <summary>All components of that type, by default including those on inactive objects.</summary>
     public static T[] FindAll<T>(bool includeInactive = true) where T : class => Engine.Current?.FindAll<T>(includeInactive) ?? Array.Empty<T>();
+}
+
+/// <summary>The running engine's scene registry and loader, made on first use.</summary>
+public static class EngineScenes
+{
+    extension(Engine engine)
+    {
+        public SceneManager scenes => engine.GetSystem<SceneManager>();
+    }
 }

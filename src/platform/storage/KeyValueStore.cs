@@ -5,6 +5,7 @@ using System.Text.Json;
 
 namespace Platform.Storage;
 
+using Platform.Content;
 using Platform.Diagnostics;
 
 /// <summary>

@@ -5,6 +5,7 @@ using System.Text.Json;
 namespace Platform.Services;
 
 using Platform.Actions;
+using Platform.Content;
 using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Storage;

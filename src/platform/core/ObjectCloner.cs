@@ -1,11 +1,15 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Platform.Content;
+namespace Platform.Core;
 
-using Platform.Core;
-using Platform.Events;
 using Platform.Storage;
+
+/// <summary>A setting value that holds references to objects and is copied with them re-pointed.</summary>
+public interface ICopiedWithReferences
+{
+    object CopyWith(Func<EngineObject?, EngineObject?> remap);
+}
 
 /// <summary>
 /// Deep copies of object trees. References into the copied tree are re-pointed at the copies,
@@ -55,7 +59,7 @@ internal static class ObjectCloner
 
     static void CopySettings(object from, object to, Func<EngineObject?, EngineObject?> remap)
     {
-        foreach (var f in ContentTypes.SettingsOf(from.GetType()))
+        foreach (var f in SettingFields.Of(from.GetType()))
             f.SetValue(to, CopyValue(f.GetValue(from), f.FieldType, remap));
     }
 
@@ -67,21 +71,9 @@ internal static class ObjectCloner
             case string: return v;
             case EngineObject eo: return remap(eo);
             case IAsset: return v;
-            case EventList el:
-                {
-                    var n = (EventList)Activator.CreateInstance(v.GetType())!;
-                    n.bindings = el.bindings.Select(b => b.CopyWith(remap)).ToList();
-                    return n;
-                }
+            case ICopiedWithReferences c: return c.CopyWith(remap);
         }
         var t = v.GetType();
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(EventList<>))
-        {
-            var n = Activator.CreateInstance(t)!;
-            var bf = t.GetField("bindings")!;
-            bf.SetValue(n, ((List<EventBinding>)bf.GetValue(v)!).Select(b => b.CopyWith(remap)).ToList());
-            return n;
-        }
         if (t.IsValueType) return v;
         if (t.IsArray)
         {
