@@ -27,7 +27,6 @@ public static class StoryBench
         {
             var root = Path.Combine(Path.GetTempPath(), "nature-story-bench-" + Guid.NewGuid().ToString("N"));
             ServiceOptions.current = new ServiceOptions { interstitialCloseSeconds = 0 };
-            LevelSceneManager._p_id = "";
             try
             {
                 using var host = new HeadlessHost(dataDir: root);
@@ -63,7 +62,6 @@ public static class StoryBench
             }
             finally
             {
-                ServiceOptions.current = new ServiceOptions();
                 try { Directory.Delete(root, true); } catch (IOException) { }
             }
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Platform.Raylib;
 
+using Platform.Core;
 using Platform.Rendering;
 
 using Raylib_cs;

@@ -1,2 +1,3 @@
-// The engine and the log are one per process, so tests that run the game go one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test makes its own engine, and the engine, its log sinks and its state belong to the
+// flow of work that made them, so tests run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -1,2 +1,3 @@
-// The engine is one per process, so tests that drive it run one at a time.
+// Engines are independent, but the test doubles here keep shared static journals, so these
+// tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -38,7 +38,6 @@ public class StoryPlaythroughTests : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
-        ServiceOptions.current = new ServiceOptions();
         LevelSceneManager._p_id = "";
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }

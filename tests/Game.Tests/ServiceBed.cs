@@ -92,7 +92,6 @@ public sealed class ServiceBed : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        ServiceOptions.current = new ServiceOptions();
     }
 
     /// <summary>Removes the folder; call after the last launch over it.</summary>

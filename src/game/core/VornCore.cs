@@ -27,7 +27,7 @@ public class VornCore : Component
     readonly List<ServiceBase> _services = new();
 
     // The host that kept itself across loads first; a later host stays with its scene.
-    static VornCore? _kept;
+    static readonly EngineSlot<VornCore?> _kept = new(null);
     readonly Engine? _engine = Engine.Current;
 
     /// <summary>The services that passed initialization, in child order.</summary>
@@ -53,12 +53,12 @@ public class VornCore : Component
         isReady = true;
         onReady.Invoke();
 
-        if (EngineObject.Alive(_kept) && _kept != this && _kept!._engine == Engine.Current && _kept.sceneObject.isPersistent)
+        if (_kept.value is { } kept && EngineObject.Alive(kept) && kept != this && kept._engine == Engine.Current && kept.sceneObject.isPersistent)
         {
             Log.Info("a service host is already running; this one stays with its scene");
             yield break;
         }
-        _kept = this;
+        _kept.value = this;
         KeepAcrossLoads(sceneObject);
     }
 

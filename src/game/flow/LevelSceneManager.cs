@@ -20,8 +20,10 @@ public class LevelSceneManager : SceneManagerBase
     protected GameFlowBase? _flowManager;
 
     /// <summary>The last level id and progress handed over; kept until the next load.</summary>
-    public static string _p_id = "";
-    public static int _p_progress;
+    public static string _p_id { get => _pId.value; set => _pId.value = value; }
+    public static int _p_progress { get => _pProgress.value; set => _pProgress.value = value; }
+    static readonly EngineSlot<string> _pId = new("");
+    static readonly EngineSlot<int> _pProgress = new(0);
 
     /// <summary>Remembers the level and its progress for the level scene, then loads that scene in the background.</summary>
     public static void LoadLevel(string id, string sceneHandler, int progress)

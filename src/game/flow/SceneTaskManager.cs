@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Core;
 using Platform.Scenes;
 using Vorn.Core;
 
@@ -14,8 +15,9 @@ public class SceneTaskManager : FlowTask
     public string analyticsTag = "";
 
     /// <summary>The id and parameter of the scene being loaded, until it starts.</summary>
-    public static string _p_id = "";
-    public static string _p_param = "";
+    public static string _p_id { get => _pId.value; set => _pId.value = value; }
+    public static string _p_param { get => _pParam.value; set => _pParam.value = value; }
+    static readonly EngineSlot<string> _pId = new(""), _pParam = new("");
 
     protected string _param = "";
 

@@ -1,6 +1,7 @@
 namespace Platform.Core;
 
 using Platform.Diagnostics;
+using Platform.Storage;
 
 public sealed class EngineOptions
 {
@@ -22,15 +23,20 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    static Engine? _current;
-    public static Engine? Current => _current;
-    public static Engine Require() => _current ?? throw new InvalidOperationException("no engine is running");
+    // The current engine belongs to the flow of work that made it (and what that flow starts:
+    // workers, tasks), so several engines (parallel tests) never see each other.
+    static readonly AsyncLocal<Engine?> _current = new();
+    public static Engine? Current => _current.Value;
+    public static Engine Require() => _current.Value ?? throw new InvalidOperationException("no engine is running");
 
     public readonly FrameClock clock = new();
     public readonly InputState input = new();
     public readonly EngineOptions options;
     public readonly AppInfo app;
     internal readonly RoutineScheduler routines;
+    /// <summary>Read from any thread, so kept apart from the system table.</summary>
+    internal readonly MainThread mainThread;
+    internal readonly Dictionary<object, object> _slots = new(ReferenceEqualityComparer.Instance);
     internal readonly List<SceneObject> _roots = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<Component> _pendingStarts = new();
@@ -46,11 +52,11 @@ public sealed class Engine : IDisposable
         routines = new RoutineScheduler(this);
         app = new AppInfo(this, options.version);
         input.SetScreenSize(options.screenWidth, options.screenHeight);
-        _current?.Dispose();
-        _current = this;
+        _current.Value?.Dispose();
+        _current.Value = this;
         // Work finished on other threads comes back through here; it must exist before any
         // worker can post, so it is made with the engine.
-        GetSystem<MainThread>();
+        mainThread = GetSystem<MainThread>();
     }
 
     public IReadOnlyList<SceneObject> roots => _roots;
@@ -449,6 +455,6 @@ public sealed class Engine : IDisposable
             try { s.Shutdown(); } catch (Exception e) { Log.Exception(e, s.GetType().Name); }
         }
         routines.Clear();
-        if (_current == this) _current = null;
+        if (_current.Value == this) _current.Value = null;
     }
 }

@@ -19,10 +19,6 @@ public sealed class MainThread : EngineSystem
     readonly int _threadId = Environment.CurrentManagedThreadId;
     volatile bool _closed;
 
-    static volatile MainThread? _latest;
-
-    public MainThread() => _latest = this;
-
     /// <summary>Runs before every other system, so posted work is in place for the frame.</summary>
     public override int order => -1000;
 
@@ -60,8 +56,8 @@ public sealed class MainThread : EngineSystem
 
     static MainThread? Current()
     {
-        var d = _latest;
-        return d != null && !d._closed && d.engine != null && d.engine == Engine.Current ? d : null;
+        var d = Engine.Current?.mainThread;
+        return d != null && !d._closed ? d : null;
     }
 
     /// <summary>Runs what was posted before this frame; work posted meanwhile waits a frame.</summary>

@@ -1,5 +1,7 @@
 namespace Platform.Diagnostics;
 
+using Platform.Storage;
+
 public enum LogLevel
 {
     Info = 0,
@@ -15,8 +17,9 @@ public readonly record struct LogEntry(LogLevel level, string message, DateTime 
 /// </summary>
 public static class Log
 {
-    static readonly object _gate = new();
-    static Action<LogEntry>[] _sinks = Array.Empty<Action<LogEntry>>();
+    // Sinks belong to the flow of work that attached them and to what it starts, so a test's
+    // capture hears its own game only, even with other tests running beside it.
+    static readonly AsyncLocal<Action<LogEntry>[]?> _sinks = new();
 
     /// <summary>Lowest level written to the sinks; info lines can be silenced by a host.</summary>
     public static LogLevel minimumLevel = LogLevel.Info;
@@ -32,7 +35,7 @@ public static class Log
     {
         if (level < minimumLevel) return;
         var entry = new LogEntry(level, message, DateTime.UtcNow);
-        var sinks = _sinks;
+        var sinks = _sinks.Value ?? Array.Empty<Action<LogEntry>>();
         for (int i = 0; i < sinks.Length; i++)
         {
             try { sinks[i](entry); }
@@ -42,13 +45,13 @@ public static class Log
 
     public static IDisposable AddSink(Action<LogEntry> sink)
     {
-        lock (_gate) _sinks = _sinks.Append(sink).ToArray();
+        _sinks.Value = (_sinks.Value ?? Array.Empty<Action<LogEntry>>()).Append(sink).ToArray();
         return new SinkHandle(sink);
     }
 
     public static void RemoveSink(Action<LogEntry> sink)
     {
-        lock (_gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+        if (_sinks.Value is { } sinks) _sinks.Value = sinks.Where(s => s != sink).ToArray();
     }
 
     public static string Format(LogEntry e)

@@ -1,5 +1,7 @@
 namespace Platform.Services;
 
+using Platform.Storage;
+
 /// <summary>
 /// How the local stand-ins of the outside providers behave: where remote settings come from,
 /// which app links the launch carries, whether ads fail, and how long each provider takes.
@@ -9,8 +11,14 @@ namespace Platform.Services;
 /// </summary>
 public sealed class ServiceOptions
 {
-    /// <summary>The options the stand-ins read when they are made.</summary>
-    public static ServiceOptions current = new();
+    /// <summary>The options the stand-ins read when they are made. Set by the flow of work that
+    /// makes the engine (the app, a test) and seen by what it starts; others keep the defaults.</summary>
+    public static ServiceOptions current
+    {
+        get => _current.Value ??= new ServiceOptions();
+        set => _current.Value = value;
+    }
+    static readonly AsyncLocal<ServiceOptions?> _current = new();
 
     /// <summary>Remote configuration: a JSON file path or an http:// URL; null means content/remote-config.json.</summary>
     public string? remoteConfig;

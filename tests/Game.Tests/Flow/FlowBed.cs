@@ -98,10 +98,6 @@ public sealed class FlowBed : IDisposable
 
     public FlowBed()
     {
-        LevelSceneManager._p_id = "";
-        LevelSceneManager._p_progress = 0;
-        SceneTaskManager._p_id = "";
-        SceneTaskManager._p_param = "";
         ProbeGame.journal.Clear();
         content.Scene("level", LevelScene).Scene("room", StepScene).Scene("map-room", StepScene)
             .Resource("MiniGames/probe", Probe)

@@ -19,7 +19,6 @@ public class RoadTests : IDisposable
 
     public RoadTests()
     {
-        LevelSceneManager._p_id = "";
         _bed = Launch();
     }
 

@@ -26,7 +26,6 @@ public class StandardContainerTests : IDisposable
 
     public void Dispose()
     {
-        MiniGameContainer.vibrationsEnabled = true;
         _host.Dispose();
     }
 

@@ -32,7 +32,7 @@ public class AdService : ServiceBase
     AdSourceBase? _source;
     bool _ready;
     float _cooldown;
-    static AdService? _instance;
+    static readonly EngineSlot<AdService?> _instance = new(null);
     public const float WAIT_RETRY = 30;
     bool _rewardedLoaded;
     bool _interstitialLoaded;
@@ -44,14 +44,14 @@ public class AdService : ServiceBase
     static readonly SecondsWait TwoSeconds = Wait.RealSeconds(2);
     static readonly SecondsWait RetryWait = Wait.RealSeconds(WAIT_RETRY);
 
-    static AdService? live => IsLive(_instance) ? _instance : null;
+    static AdService? live => IsLive(_instance.value) ? _instance.value : null;
 
     /// <summary>The initial load has started.</summary>
     internal bool ready => _ready;
     internal float cooldownLeft => _cooldown;
     internal AdSourceBase? source => _source;
 
-    protected override void OnCreate() => ClaimInstance(ref _instance);
+    protected override void OnCreate() => ClaimInstance(ref _instance.value);
 
     // ---- phases ----
     public override bool OnInitialize(VornCore core)

@@ -15,7 +15,7 @@ using Platform.Storage;
 /// </summary>
 public class AnalyticsService : ServiceBase
 {
-    static AnalyticsService? _instance;
+    static readonly EngineSlot<AnalyticsService?> _instance = new(null);
     readonly List<AnalyticsSourceBase> _sources = new();
     IFunnelProvider? _funnel;
     float _countDownSecond = 1;
@@ -26,14 +26,14 @@ public class AnalyticsService : ServiceBase
 
     const float AttributionTimeout = 60f;
 
-    static AnalyticsService? live => IsLive(_instance) ? _instance : null;
+    static AnalyticsService? live => IsLive(_instance.value) ? _instance.value : null;
 
     /// <summary>Total play time in whole seconds (also in the stock parameters).</summary>
     internal int playTime => _playTime;
 
     protected override void OnCreate()
     {
-        if (!ClaimInstance(ref _instance)) return;
+        if (!ClaimInstance(ref _instance.value)) return;
         StartSession();
     }
 

@@ -2,18 +2,24 @@ using System.Collections;
 
 namespace Vorn.Core;
 
+using Platform.Core;
 using Platform.Diagnostics;
 
 /// <summary>Finds out where an install came from and reports it to analytics.</summary>
 public class AttributionService : ServiceBase
 {
-    static AttributionService? _instance;
+    static readonly EngineSlot<AttributionService?> _instance = new(null);
     readonly List<AttributionSourceBase> _sources = new();
 
     /// <summary>Listeners for every raw deep link that reaches a source.</summary>
-    public static event Action<string>? OnDeepLink;
+    public static event Action<string>? OnDeepLink
+    {
+        add => _onDeepLink.value += value;
+        remove => _onDeepLink.value -= value;
+    }
+    static readonly EngineSlot<Action<string>?> _onDeepLink = new(null);
 
-    protected override void OnCreate() => ClaimInstance(ref _instance);
+    protected override void OnCreate() => ClaimInstance(ref _instance.value);
 
     public override bool OnInitialize(VornCore core)
     {
@@ -35,7 +41,7 @@ public class AttributionService : ServiceBase
     /// <summary>Calls every <see cref="OnDeepLink"/> listener with the link.</summary>
     internal static void RaiseDeepLink(string url)
     {
-        var listeners = OnDeepLink;
+        var listeners = _onDeepLink.value;
         if (listeners == null) return;
         foreach (var listener in listeners.GetInvocationList())
         {

@@ -17,8 +17,9 @@ public class FirebaseWrapper : Component
 {
     /// <summary>The provider's default app; null while unknown or when the provider is unavailable.</summary>
     [NotSetting] public volatile FirebaseApp? app;
-    /// <summary>True once the provider was found available, for the whole process.</summary>
-    public static volatile bool ready;
+    /// <summary>True once the provider was found available, for the whole run.</summary>
+    public static bool ready { get => Volatile.Read(ref _ready.value); set => Volatile.Write(ref _ready.value, value); }
+    static readonly EngineSlot<bool> _ready = new(false);
     /// <summary>A remote configuration has been activated.</summary>
     [NotSetting] public bool haveFirebaseSettings;
     /// <summary>The keys of the activated remote configuration (used as a set).</summary>
@@ -48,6 +49,8 @@ public class FirebaseWrapper : Component
     {
         initComplete = false;
         var provider = sdk;
+        // The answer may come on a pool thread: it writes this engine's flag directly.
+        var readyFlag = _ready.BoxIn(Engine.Require());
         provider.CheckAndFixDependencies(status =>
         {
             if (status != DependencyStatus.Available)
@@ -55,11 +58,11 @@ public class FirebaseWrapper : Component
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
                 app = null;
                 initComplete = true;
-                ready = false;
+                Volatile.Write(ref readyFlag.v, false);
                 return;
             }
             app = provider.defaultApp;
-            ready = true;
+            Volatile.Write(ref readyFlag.v, true);
             initComplete = true;
         });
     }

@@ -3,6 +3,7 @@ using System.Globalization;
 
 namespace Vorn.Core;
 
+using Platform.Core;
 using Platform.Diagnostics;
 
 /// <summary>
@@ -15,12 +16,12 @@ public class SettingsService : ServiceBase
     public const string SYSVAR_AD_MODE = "vn_ad_mode";
     public const string SYSVAR_AD_COOLDOWN = "vn_ad_cooldown";
 
-    static SettingsService? _instance;
+    static readonly EngineSlot<SettingsService?> _instance = new(null);
     readonly List<SettingsSourceBase> _sources = new();
 
-    static SettingsService? live => IsLive(_instance) ? _instance : null;
+    static SettingsService? live => IsLive(_instance.value) ? _instance.value : null;
 
-    protected override void OnCreate() => ClaimInstance(ref _instance);
+    protected override void OnCreate() => ClaimInstance(ref _instance.value);
 
     // ---- phases ----
     public override bool OnInitialize(VornCore core)

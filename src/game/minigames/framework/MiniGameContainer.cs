@@ -34,9 +34,10 @@ public partial class MiniGameContainer : Component
     protected Action<MiniGameResult>? _done;
 
     /// <summary>Process-wide switch for mini-game sounds.</summary>
-    public static bool audioEnabled = true;
+    public static bool audioEnabled { get => _audioEnabled.value; set => _audioEnabled.value = value; }
+    static readonly EngineSlot<bool> _audioEnabled = new(true), _vibrationsEnabled = new(true);
     /// <summary>Process-wide switch for mini-game haptics.</summary>
-    public static bool vibrationsEnabled = true;
+    public static bool vibrationsEnabled { get => _vibrationsEnabled.value; set => _vibrationsEnabled.value = value; }
 
     protected Dictionary<string, object?> _gameParameters = new();
 
