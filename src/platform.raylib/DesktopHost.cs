@@ -35,7 +35,8 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// <summary>
 /// Runs an engine in a desktop window that stands in for a phone: the logical screen (the
 /// engine's screen size, 540 x 960 by default) is drawn into a render texture by the draw
-/// passes and shown letterboxed at any window size. The left mouse button is the finger,
+/// passes and shown letterboxed at any window size. The left mouse button is the finger
+/// (pointer 0) and touch points, where the window reports them, are further fingers;
 /// Escape is the back key, closing the window quits, and losing focus or minimising pauses
 /// the application. Only one host can be open at a time.
 /// </summary>
@@ -52,6 +53,7 @@ public sealed class DesktopHost : IDisposable
     readonly RenderTexture2D _target;
     readonly Raylib_cs.Color _barColor;
     Letterbox _letterbox;
+    readonly TouchFingers _touches = new();
     bool _pointerHeld;
     bool _everFocused;
     bool _paused;
@@ -187,6 +189,7 @@ public sealed class DesktopHost : IDisposable
             _pointerHeld = false;
             engine.input.PointerUp(engine.input.pointerPosition);
         }
+        if (paused) _touches.ReleaseAll(engine.input);
         Log.Info(paused ? "application paused (window in the background)" : "application resumed");
         engine.SetApplicationPaused(paused);
     }
@@ -196,6 +199,13 @@ public sealed class DesktopHost : IDisposable
         var input = engine.input;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
         var mouse = Raylib.GetMousePosition();
+        ReadMouse(input, mouse);
+        ReadTouches(input, mouse);
+    }
+
+    /// <summary>The left mouse button is the finger of pointer 0.</summary>
+    void ReadMouse(InputState input, Vector2 mouse)
+    {
         if (!_pointerHeld)
         {
             // A press on the bars is off the phone's screen.
@@ -213,6 +223,15 @@ public sealed class DesktopHost : IDisposable
             _pointerHeld = false;
             input.PointerUp(p);
         }
+    }
+
+    /// <summary>Touch points of a touch screen, where the window reports them, are the further fingers.</summary>
+    void ReadTouches(InputState input, Vector2 mouse)
+    {
+        _touches.Begin(Raylib.IsMouseButtonDown(MouseButton.Left), mouse);
+        int n = Raylib.GetTouchPointCount();
+        for (int i = 0; i < n; i++) _touches.Add(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
+        _touches.Apply(input, _letterbox);
     }
 
     void DrawLogicalScreen()

@@ -2,24 +2,69 @@ using System.Numerics;
 
 namespace Platform.Core;
 
+using Platform.Diagnostics;
+
 /// <summary>
-/// What the host reports about the pointer each frame. Screen points are in pixels of the
+/// What the host reports about the pointers each frame. Screen points are in pixels of the
 /// logical screen with the origin at the bottom-left corner and y growing upwards.
+/// <para>
+/// Every finger has a pointer id; the mouse is pointer 0. <see cref="GetTouch"/> lists this
+/// frame's fingers (those on the glass and those that went up since the last frame) in the
+/// order they went down.
+/// </para>
+/// <para>
+/// <see cref="pointerDown"/>, <see cref="pointerHeld"/>, <see cref="pointerUp"/> and
+/// <see cref="pointerPosition"/> are the primary pointer: the finger that went down while no
+/// other finger was primary. It stays primary until it goes up; fingers that come down while it
+/// is held never take over, even after it lifts. While no finger is primary, only the mouse
+/// (pointer 0) moves the primary position, so the pointer follows a mouse with no button held.
+/// With the mouse alone the primary pointer is simply the mouse. A press and a release between
+/// two frames still count as held for that one frame, for the primary pointer and every finger.
+/// </para>
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>The most fingers followed at once; a further finger is ignored until one lifts.</summary>
+    public const int MaxPointers = 10;
+    /// <summary>The mouse's pointer id.</summary>
+    public const int MousePointer = 0;
+    const int NoPointer = -1;
+
     public bool pointerDown { get; private set; }
     public bool pointerHeld { get; private set; }
     public bool pointerUp { get; private set; }
     public Vector2 pointerPosition { get; private set; }
+    /// <summary>The id of the finger behind the primary pointer this frame; the mouse's while no finger is.</summary>
+    public int pointerId { get; private set; }
     public bool backPressed { get; private set; }
     public int screenWidth { get; private set; } = 540;
     public int screenHeight { get; private set; } = 960;
 
-    // Raw state written by the host between frames.
+    /// <summary>How many fingers this frame has (on the glass, or lifted since the last frame).</summary>
+    public int touchCount => _touchCount;
+
+    // Raw state of the primary pointer, written by the host between frames.
     bool _rawHeld;
     bool _downLatched, _upLatched, _backLatched;
     Vector2 _rawPosition;
+    int _primaryId = NoPointer;
+    int _lastPrimaryId = MousePointer;
+
+    // Raw state of every finger on the glass or lifted since the last frame.
+    struct Finger
+    {
+        public int id;
+        public bool inUse, held, downLatched, upLatched;
+        public Vector2 position, reportedPosition;
+        public long order;
+    }
+
+    readonly Finger[] _fingers = new Finger[MaxPointers];
+    readonly Touch[] _touches = new Touch[MaxPointers];
+    readonly long[] _touchOrder = new long[MaxPointers];
+    int _touchCount;
+    long _nextOrder;
+    bool _warnedFull;
 
     public void SetScreenSize(int width, int height)
     {
@@ -27,23 +72,91 @@ public sealed class InputState
         screenHeight = Math.Max(1, height);
     }
 
-    public void PointerMove(Vector2 p) => _rawPosition = p;
+    // ---- written by the host ----
+    public void PointerMove(Vector2 p) => PointerMove(MousePointer, p);
+    public void PointerDown(Vector2 p) => PointerDown(MousePointer, p);
+    public void PointerUp(Vector2 p) => PointerUp(MousePointer, p);
 
-    public void PointerDown(Vector2 p)
+    /// <summary>A finger moved (the mouse, pointer 0, also while no button is held).</summary>
+    public void PointerMove(int id, Vector2 p)
     {
+        CheckId(id);
+        int i = Find(id);
+        if (i >= 0 && _fingers[i].held) _fingers[i].position = p;
+        if (id == _primaryId || (_primaryId == NoPointer && id == MousePointer)) _rawPosition = p;
+    }
+
+    /// <summary>A finger touched the screen; again while it is held, it only moves.</summary>
+    public void PointerDown(int id, Vector2 p)
+    {
+        CheckId(id);
+        int i = Find(id);
+        if (i < 0) i = Allocate(id);
+        if (i < 0)
+        {
+            if (!_warnedFull) Log.Warning($"more than {MaxPointers} fingers at once; pointer {id} is ignored");
+            _warnedFull = true;
+            return;
+        }
+        ref var f = ref _fingers[i];
+        f.position = p;
+        if (!f.held)
+        {
+            f.downLatched = true;
+            f.order = ++_nextOrder;
+        }
+        f.held = true;
+
+        if (_primaryId == NoPointer) _primaryId = _lastPrimaryId = id;
+        if (_primaryId != id) return;
         _rawPosition = p;
         if (!_rawHeld) _downLatched = true;
         _rawHeld = true;
     }
 
-    public void PointerUp(Vector2 p)
+    /// <summary>A finger left the screen.</summary>
+    public void PointerUp(int id, Vector2 p)
     {
+        CheckId(id);
+        int i = Find(id);
+        if (i >= 0 && _fingers[i].held)
+        {
+            ref var f = ref _fingers[i];
+            f.position = p;
+            f.upLatched = true;
+            f.held = false;
+        }
+
+        if (id == _primaryId) _primaryId = NoPointer;
+        else if (_primaryId != NoPointer || id != MousePointer) return;
         _rawPosition = p;
         if (_rawHeld) _upLatched = true;
         _rawHeld = false;
     }
 
     public void PressBack() => _backLatched = true;
+
+    // ---- read during the frame ----
+    /// <summary>This frame's finger at <paramref name="index"/> (0 to <see cref="touchCount"/> - 1), earliest down first.</summary>
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)_touchCount)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {_touchCount} touches this frame");
+        return _touches[index];
+    }
+
+    /// <summary>This frame's finger with the pointer id, if it has one.</summary>
+    public bool TryGetTouch(int id, out Touch touch)
+    {
+        for (int i = 0; i < _touchCount; i++)
+        {
+            if (_touches[i].id != id) continue;
+            touch = _touches[i];
+            return true;
+        }
+        touch = default;
+        return false;
+    }
 
     /// <summary>Takes the latched host input into this frame's state.</summary>
     internal void BeginFrame()
@@ -53,12 +166,66 @@ public sealed class InputState
         // A press and release between two frames still counts as held for that one frame.
         pointerHeld = _rawHeld || (_downLatched && _upLatched);
         pointerPosition = _rawPosition;
+        pointerId = _rawHeld || _downLatched || _upLatched ? _lastPrimaryId : MousePointer;
         backPressed = _backLatched;
         _downLatched = _upLatched = _backLatched = false;
+
+        _touchCount = 0;
+        for (int i = 0; i < _fingers.Length; i++)
+        {
+            ref var f = ref _fingers[i];
+            if (!f.inUse) continue;
+            var delta = f.downLatched ? Vector2.Zero : f.position - f.reportedPosition;
+            var phase = !f.held ? TouchPhase.Ended
+                : f.downLatched ? TouchPhase.Began
+                : delta != Vector2.Zero ? TouchPhase.Moved
+                : TouchPhase.Stationary;
+            AddTouch(new Touch(f.id, f.position, delta, phase, f.downLatched, f.held || (f.downLatched && f.upLatched), f.upLatched), f.order);
+            f.reportedPosition = f.position;
+            f.downLatched = f.upLatched = false;
+            // A lifted finger is in this frame's list once; its slot is free for the next finger.
+            if (!f.held) f.inUse = false;
+        }
+    }
+
+    void AddTouch(in Touch touch, long order)
+    {
+        int at = _touchCount++;
+        while (at > 0 && _touchOrder[at - 1] > order)
+        {
+            _touches[at] = _touches[at - 1];
+            _touchOrder[at] = _touchOrder[at - 1];
+            at--;
+        }
+        _touches[at] = touch;
+        _touchOrder[at] = order;
+    }
+
+    int Find(int id)
+    {
+        for (int i = 0; i < _fingers.Length; i++)
+            if (_fingers[i].inUse && _fingers[i].id == id) return i;
+        return -1;
+    }
+
+    int Allocate(int id)
+    {
+        for (int i = 0; i < _fingers.Length; i++)
+        {
+            if (_fingers[i].inUse) continue;
+            _fingers[i] = new Finger { id = id, inUse = true };
+            return i;
+        }
+        return -1;
+    }
+
+    static void CheckId(int id)
+    {
+        if (id < 0) throw new ArgumentOutOfRangeException(nameof(id), id, "pointer ids start at 0");
     }
 }
 
-/// <summary>Static access to this frame's pointer and keys.</summary>
+/// <summary>Static access to this frame's pointers and keys.</summary>
 public static class Input
 {
     static InputState I => Engine.Require().input;
@@ -67,7 +234,11 @@ public static class Input
     public static bool pointerHeld => I.pointerHeld;
     public static bool pointerUp => I.pointerUp;
     public static Vector2 pointerPosition => I.pointerPosition;
+    public static int pointerId => I.pointerId;
     public static bool backPressed => I.backPressed;
+    public static int touchCount => I.touchCount;
+    public static Touch GetTouch(int index) => I.GetTouch(index);
+    public static bool TryGetTouch(int id, out Touch touch) => I.TryGetTouch(id, out touch);
 }
 
 public static class Screen

@@ -7,8 +7,8 @@ using Platform.Diagnostics;
 using Platform.Scenes;
 
 /// <summary>
-/// The engine with no window: steps frames with a chosen delta, takes scripted pointer input,
-/// a screen size and the back key, and keeps the log. Tests, tools and benchmarks drive it.
+/// The engine with no window: steps frames with a chosen delta, takes scripted input of one or
+/// several fingers, a screen size and the back key, and keeps the log. Tests, tools and benchmarks drive it.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -91,6 +91,13 @@ public sealed class HeadlessHost : IDisposable
     public void PointerDown(float x, float y) => engine.input.PointerDown(new Vector2(x, y));
     public void PointerMove(float x, float y) => engine.input.PointerMove(new Vector2(x, y));
     public void PointerUp(float x, float y) => engine.input.PointerUp(new Vector2(x, y));
+    public void PointerDown(int id, float x, float y) => engine.input.PointerDown(id, new Vector2(x, y));
+    public void PointerMove(int id, float x, float y) => engine.input.PointerMove(id, new Vector2(x, y));
+    public void PointerUp(int id, float x, float y) => engine.input.PointerUp(id, new Vector2(x, y));
+
+    /// <summary>One finger to script: <c>host.Finger(1).Down(100, 200).Move(120, 200)</c>; the mouse is finger 0.</summary>
+    public HeadlessFinger Finger(int id) => new(this, id);
+
     public void PressBack() => engine.input.PressBack();
 
     /// <summary>Presses and releases at a point over two frames, as a quick tap.</summary>

@@ -76,6 +76,7 @@ public class EventSystem : Component
     internal void Process(InputState input)
     {
         var d = _pointer;
+        d.pointerId = input.pointerId;
         d.delta = input.pointerPosition - d.position;
         d.position = input.pointerPosition;
         RaycastAll(d.position, _hits);

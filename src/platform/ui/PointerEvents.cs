@@ -39,6 +39,8 @@ public readonly struct RaycastResult
 public sealed class PointerEventData
 {
     public EventSystem? eventSystem;
+    /// <summary>The finger behind the event (the mouse is pointer 0).</summary>
+    public int pointerId;
     public Vector2 position;
     public Vector2 pressPosition;
     public Vector2 delta;
