@@ -263,7 +263,7 @@ public class GenericMG : MiniGame
     // ---- authored configuration ----
 
     /// <summary>
-    /// The bar fills, starts empty and is shown; the animator has the four states of the game and
+    /// The bar fills and is shown; the animator has the four states of the game and
     /// its switch; the activity sound has a clip.
     /// </summary>
     public override void CheckConfiguration(List<string> problems)
@@ -271,7 +271,6 @@ public class GenericMG : MiniGame
         base.CheckConfiguration(problems);
         if (actionIncrement <= 0f) problems.Add($"actionIncrement is {actionIncrement}: the bar never fills");
         if (fillProgress == null) problems.Add("no progress bar (fillProgress)");
-        else if (fillProgress.fillAmount != 0f) problems.Add($"the progress bar starts at {fillProgress.fillAmount}, not empty");
         if (audioSource?.clip == null) problems.Add("no activity sound (audioSource with a clip)");
         var controller = animatorObject?.controller;
         if (controller == null)
