@@ -3,7 +3,6 @@ using System.Text.Json;
 using Nature.TestSupport;
 using Platform;
 using Platform.Services;
-using Vorn.MiniGames;
 
 namespace EndToEnd.Tests;
 
