@@ -7,14 +7,14 @@ namespace Nature.TestSupport;
 using Platform.Core;
 using Platform.Scenes;
 using Platform.Services;
-using Platform.UI;
 
 /// <summary>
 /// Plays the game the way a person would, through the pointer only: it looks at what the screen
-/// shows (the running mini-game's question and its right answer, the options panel, the place
-/// to touch, a failure view, an ad), waits a moment as a player does, and taps, holds or swipes.
+/// shows (an ad, a failure view, the running mini-game), waits a moment as a player does, and
+/// taps, holds or swipes. The mini-game itself is played by the strategy registered for its type
+/// (see <see cref="PlaysAttribute"/>); this class knows no game type.
 /// Call <see cref="BeforeFrame"/> before every engine frame; it writes the pointer for that frame.
-/// It can be told to pick a wrong answer at a given question, and to give up instead of retrying.
+/// It can be told to pick a wrong answer at a given step, and to give up instead of retrying.
 /// </summary>
 public sealed class Autoplayer
 {
@@ -29,19 +29,14 @@ public sealed class Autoplayer
     /// <summary>What the player did, one line per decision.</summary>
     public readonly List<string> journal = new();
 
-    readonly InputState _input;
+    readonly AutoplayContext _context;
     readonly List<(string level, int step)> _wrongPicks = new();
-    object? _handledGame;
-    int _handledStep = -1;
-    object? _waitingFor;
-    int _waitingTag;
-    float _waited, _sinceTap, _swipePhase;
-    bool _held, _releaseNext;
-    Vector2 _at;
+    readonly Dictionary<Type, AutoplayStrategy?> _strategyFor = new();
+    readonly List<AutoplayStrategy> _strategies = new();
 
-    public Autoplayer(Engine engine) => _input = engine.input;
+    public Autoplayer(Engine engine) => _context = new AutoplayContext(this, engine.input);
 
-    /// <summary>Plans a wrong answer at question <paramref name="step"/> (from 0) of a level, once.</summary>
+    /// <summary>Plans a wrong answer at step <paramref name="step"/> (from 0; a question of a choices game) of a level, once.</summary>
     public Autoplayer PickWrong(string levelId, int step)
     {
         _wrongPicks.Add((levelId, step));
@@ -49,6 +44,14 @@ public sealed class Autoplayer
     }
 
     public int wrongPicksLeft => _wrongPicks.Count;
+
+    internal bool TakeWrongPick(string levelId, int step)
+    {
+        int planned = _wrongPicks.FindIndex(w => w.level == levelId && w.step == step);
+        if (planned < 0) return false;
+        _wrongPicks.RemoveAt(planned);
+        return true;
+    }
 
     /// <summary>
     /// True once the story is over: the flow has run through its last chapter, or it rests on the
@@ -69,44 +72,39 @@ public sealed class Autoplayer
     /// <summary>Decides this frame's touch; <paramref name="delta"/> is the frame's real time.</summary>
     public void BeforeFrame(float delta)
     {
-        _sinceTap += delta;
-        if (_releaseNext)
-        {
-            _releaseNext = false;
-            _held = false;
-            _input.PointerUp(_at);
-            return;
-        }
+        if (_context.BeginFrame(delta)) return;
         if (FullScreenAds.current is { } ad)
         {
-            Release();
-            if (ad.canClose && Waited(ad, 0, delta, reactSeconds))
+            _context.Release();
+            if (ad.canClose && _context.Waited(ad, 0, reactSeconds))
             {
                 var b = ad.closeButton;
-                Tap(new Vector2(b.x + b.width / 2, b.y + b.height / 2), "close the ad");
+                _context.Tap(new Vector2(b.x + b.width / 2, b.y + b.height / 2), "close the ad");
             }
             return;
         }
         var manager = Scenes.FindFirst<NatureLevelSceneManager>();
+        _context.levelManager = manager;
         if (manager != null && FailureView(manager) is { } view)
         {
-            Release();
-            if (manager.IsInputAllowed() && Waited(view, 0, delta, reactSeconds))
+            _context.Release();
+            if (manager.IsInputAllowed() && _context.Waited(view, 0, reactSeconds))
             {
-                var button = Find(view.sceneObject, giveUp ? NatureLevelSceneManager.GIVE_UP : "Retry");
-                if (button != null) Tap(Center(button), giveUp ? "give up" : "try again");
+                var button = AutoplayContext.Find(view.sceneObject, giveUp ? NatureLevelSceneManager.GIVE_UP : "Retry");
+                if (button != null) _context.Tap(AutoplayContext.Center(button), giveUp ? "give up" : "try again");
             }
             return;
         }
         var flow = Scenes.FindFirst<GameFlowBase>();
         bool open = manager != null && manager.IsInputAllowed() && (flow == null || !flow.InTransition());
         var game = open ? RunningGame() : null;
-        switch (game)
+        if (game != null && StrategyFor(game) is { } strategy)
         {
-            case ChoicesMG choices: PlayChoices(choices, manager!, delta); break;
-            case GenericMG generic: PlayGeneric(generic, delta); break;
-            default: Release(); _handledGame = null; break;
+            strategy.Play(game, _context);
+            return;
         }
+        _context.Release();
+        for (int i = 0; i < _strategies.Count; i++) _strategies[i].Idle();
     }
 
     static MiniGame? RunningGame()
@@ -115,138 +113,29 @@ public sealed class Autoplayer
         return game != null && game.IsRunning() ? game : null;
     }
 
+    /// <summary>The strategy for a game's type, made on first use and kept for the run; null when none is registered.</summary>
+    AutoplayStrategy? StrategyFor(MiniGame game)
+    {
+        var type = game.GetType();
+        if (_strategyFor.TryGetValue(type, out var known)) return known;
+        AutoplayStrategy? strategy = null;
+        if (AutoplayStrategies.For(type) is { } kind)
+        {
+            strategy = _strategies.Find(s => s.GetType() == kind);
+            if (strategy == null)
+            {
+                strategy = (AutoplayStrategy)Activator.CreateInstance(kind)!;
+                _strategies.Add(strategy);
+            }
+        }
+        _strategyFor[type] = strategy;
+        return strategy;
+    }
+
     static AnimatedDisplayObject? FailureView(NatureLevelSceneManager m)
     {
         if (EngineObject.Alive(m.viewLevelFailed) && m.viewLevelFailed!.GetState() == AoState.Active) return m.viewLevelFailed;
         if (EngineObject.Alive(m.viewLevelFailedBottom) && m.viewLevelFailedBottom!.GetState() == AoState.Active) return m.viewLevelFailedBottom;
         return null;
-    }
-
-    void PlayChoices(ChoicesMG game, SceneManagerBase manager, float delta)
-    {
-        Release();
-        var panel = game.buttonGroup;
-        if (panel == null || panel.GetState() != AoState.Active || manager.IsInputBlocked()) return;
-        int step = game.GetCurrentStep();
-        if (ReferenceEquals(_handledGame, game) && _handledStep == step) return;
-        if (!Waited(game, step, delta, thinkSeconds)) return;
-
-        var right = game.GetCorrectOption();
-        var pick = right;
-        string level = Scenes.FindFirst<NatureLevel>()?.GetTaskId() ?? "";
-        int planned = _wrongPicks.FindIndex(w => w.level == level && w.step == step);
-        if (planned >= 0)
-        {
-            _wrongPicks.RemoveAt(planned);
-            pick = WrongOption(game, right);
-        }
-        var button = game.GetButton(pick);
-        if (button == null || !button.sceneObject.activeInHierarchy) return;
-        _handledGame = game;
-        _handledStep = step;
-        Tap(Center(button.sceneObject), $"{level} question {step}: pick {pick}{(pick == right ? "" : " (wrong on purpose)")}");
-    }
-
-    static ChoiceStep.OptionChoice WrongOption(ChoicesMG game, ChoiceStep.OptionChoice right)
-    {
-        foreach (var o in new[] { ChoiceStep.OptionChoice.A, ChoiceStep.OptionChoice.B, ChoiceStep.OptionChoice.C })
-            if (o != right && game.GetButton(o) is { } b && b.sceneObject.activeInHierarchy) return o;
-        return right;
-    }
-
-    void PlayGeneric(GenericMG game, float delta)
-    {
-        if (game.IsCompleted()) { Release(); return; }
-        var area = game.requiredArea != null ? Center(game.requiredArea.sceneObject) : new Vector2(_input.screenWidth / 2f, _input.screenHeight / 2f);
-        if (!Waited(game, 0, delta, reactSeconds)) return;
-        switch (game.mechanic)
-        {
-            case GenericMG.GenericMechanic.Press:
-                if (!_held) Hold(area, "hold");
-                else Move(area);
-                break;
-            case GenericMG.GenericMechanic.Swipe:
-                {
-                    // Back and forth across the middle of the area.
-                    float reach = game.requiredArea != null ? Width(game.requiredArea.sceneObject) * 0.3f : 120f;
-                    _swipePhase += delta * swipeSpeed / Math.Max(1f, reach * 2f);
-                    var p = area + new Vector2(MathF.Sin(_swipePhase * MathF.PI) * reach, 0);
-                    if (!_held) Hold(p, "swipe");
-                    else Move(p);
-                    break;
-                }
-            default:
-                // A steady rhythm, a little slower than the game's own pause between taps.
-                float every = Math.Max(0.15f, game.actionCooldown + 0.08f);
-                if (_sinceTap >= every) Tap(area, null);
-                break;
-        }
-    }
-
-    /// <summary>True once the same thing (and tag) has been on screen for <paramref name="seconds"/>.</summary>
-    bool Waited(object subject, int tag, float delta, float seconds)
-    {
-        if (!ReferenceEquals(_waitingFor, subject) || _waitingTag != tag)
-        {
-            _waitingFor = subject;
-            _waitingTag = tag;
-            _waited = 0;
-        }
-        _waited += delta;
-        return _waited >= seconds;
-    }
-
-    void Tap(Vector2 p, string? what)
-    {
-        if (what != null) journal.Add(what);
-        _at = p;
-        _input.PointerMove(p);
-        _input.PointerDown(p);
-        _held = true;
-        _releaseNext = true;
-        _sinceTap = 0;
-    }
-
-    void Hold(Vector2 p, string what)
-    {
-        journal.Add(what);
-        _at = p;
-        _input.PointerMove(p);
-        _input.PointerDown(p);
-        _held = true;
-    }
-
-    void Move(Vector2 p)
-    {
-        _at = p;
-        _input.PointerMove(p);
-    }
-
-    void Release()
-    {
-        if (!_held) return;
-        _held = false;
-        _input.PointerUp(_at);
-    }
-
-    static SceneObject? Find(SceneObject root, string name)
-    {
-        if (root.name == name && root.activeInHierarchy) return root;
-        foreach (var child in root.transform.children)
-            if (Find(child.sceneObject, name) is { } found) return found;
-        return null;
-    }
-
-    static Vector2 Center(SceneObject o)
-    {
-        if (o.transform is not RectTransform rt) return Vector2.Zero;
-        return rt.LocalPointToScreenPoint(rt.rect.center);
-    }
-
-    static float Width(SceneObject o)
-    {
-        if (o.transform is not RectTransform rt) return 0;
-        var r = rt.rect;
-        return Vector2.Distance(rt.LocalPointToScreenPoint(new Vector2(r.xMin, r.center.Y)), rt.LocalPointToScreenPoint(new Vector2(r.xMax, r.center.Y)));
     }
 }

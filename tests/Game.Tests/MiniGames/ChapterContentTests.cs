@@ -1,34 +1,49 @@
+using Nature.TestSupport;
 using Vorn.MiniGames;
 
 namespace Game.Tests.MiniGames;
 
+using Platform.Content;
 using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Scenes;
-using Platform.Timeline;
 
 /// <summary>
-/// The story's levels as authored: each one comes up in the level scene without a warning, and
-/// its game is wired so that a player can finish it (every question shows its right answer and
-/// has its scenes; every fill game's animator has the states and the switch it is told to use).
+/// The levels as authored, every template under resources/Levels/: its game passes its own check
+/// of its configuration (a player can finish it, every part is wired) and the level comes up in
+/// the level scene without a warning. The story's chapters in the flow scene name only levels
+/// that exist, and each of those stands in its world with its ambient sound.
 /// </summary>
 public class ChapterContentTests : IDisposable
 {
-    public static readonly TheoryData<string> Levels = new()
-    {
-        "meadow-morning", "thirsty-flowers", "wolf-digs", "ella-by-the-river", "ellas-shower", "lanterns-at-night",
-    };
+    public static TheoryData<string> Levels() => new(StoryContent.LevelIds(HeadlessHost.FindContentRoot()!));
 
     readonly HeadlessHost _host = new();
 
-    public void Dispose()
+    public void Dispose() => _host.Dispose();
+
+    IEnumerable<string> StoryLevels() => StoryContent.ReadChapters(_host.engine).SelectMany(c => c.levels);
+
+    [Fact]
+    public void The_story_has_chapters_and_every_level_they_name_exists()
     {
-        LevelSceneManager._p_id = "";
-        _host.Dispose();
+        var chapters = StoryContent.ReadChapters(_host.engine);
+        Assert.NotEmpty(chapters);
+        var known = StoryContent.LevelIds(_host.engine.options.contentRoot);
+        Assert.All(StoryLevels(), level => Assert.Contains(level, known));
     }
 
-    MiniGame Open(string level)
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_level_comes_up_cleanly_with_a_game_that_passes_its_own_check(string level)
     {
+        var template = _host.engine.resources.LoadTemplate(LevelSceneManager.LEVELS_FOLDER + level);
+        var authored = template?.GetComponent<LevelMiniGame>()?.prefabGame?.GetComponentInChildren<MiniGame>();
+        Assert.True(authored != null, $"{level}: not a level template with a mini-game (prefabGame)");
+        var problems = new List<string>();
+        authored!.CheckConfiguration(problems);
+        Assert.True(problems.Count == 0, $"{level}: " + string.Join("; ", problems));
+
         LevelSceneManager._p_id = level;
         LevelSceneManager._p_progress = 0;
         _host.LoadScene("level");
@@ -36,43 +51,11 @@ public class ChapterContentTests : IDisposable
         _host.StepSeconds(0.5f);
         Assert.Empty(_host.log.Messages(LogLevel.Warning));
         Assert.Empty(_host.log.Messages(LogLevel.Error));
-        var nature = Scenes.FindFirst<NatureLevel>()!;
-        Assert.NotNull(Scenes.FindFirst<GameWorldBase>());
-        Assert.NotNull(nature.ambientSound);
-        return Scenes.FindFirst<MiniGame>()!;
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void A_level_comes_up_cleanly_with_a_game_that_can_be_finished(string level)
-    {
-        switch (Open(level))
+        Assert.IsType(authored.GetType(), Scenes.FindFirst<MiniGame>());
+        if (StoryLevels().Contains(level))
         {
-            case ChoicesMG choices:
-                Assert.True(choices.steps.Length >= 3, $"{level}: fewer than three questions");
-                for (int i = 0; i < choices.steps.Length; i++)
-                {
-                    var step = choices.steps[i];
-                    Assert.NotNull(step.rootStepAssets);
-                    Assert.NotNull(step.cutSceneIdle);
-                    Assert.NotNull(step.Icon(step.correct));
-                    foreach (var option in new[] { ChoiceStep.OptionChoice.A, ChoiceStep.OptionChoice.B, ChoiceStep.OptionChoice.C })
-                        if (step.Icon(option) != null)
-                            Assert.True(step.CutScene(option)?.GetComponent<TimelinePlayer>()?.asset != null, $"{level} question {i}: option {option} has no cut-scene");
-                }
-                break;
-            case GenericMG generic:
-                var controller = generic.animatorObject!.controller!;
-                foreach (var state in new[] { generic.animationStart, generic.animationIdle, generic.animationActive, generic.animationComplete })
-                    Assert.True(controller.FindState(state) != null, $"{level}: no animator state '{state}'");
-                Assert.Contains(controller.parameters, p => p.name == generic.animatorActiveVariable);
-                Assert.NotNull(generic.audioSource?.clip);
-                Assert.NotNull(generic.fillProgress);
-                Assert.Equal(0f, generic.fillProgress!.fillAmount);
-                break;
-            default:
-                Assert.Fail($"{level}: not one of the story's games");
-                break;
+            Assert.True(Scenes.FindFirst<GameWorldBase>() != null, $"{level}: no world");
+            Assert.True(Scenes.FindFirst<NatureLevel>()?.ambientSound != null, $"{level}: no ambient sound");
         }
     }
 }

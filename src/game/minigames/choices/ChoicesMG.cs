@@ -3,9 +3,11 @@ using Vorn.UI;
 
 namespace Vorn.MiniGames;
 
+using Platform.Actions;
 using Platform.Core;
 using Platform.Events;
 using Platform.Scenes;
+using Platform.Timeline;
 using Platform.UI;
 
 /// <summary>
@@ -190,6 +192,62 @@ public class ChoicesMG : MiniGame
             while (EngineObject.Alive(buttonGroup) && buttonGroup!.GetState() != AoState.Inactive) yield return Wait.EndOfFrame;
         }
         ActivateStep(next);
+    }
+
+    // ---- authored configuration ----
+
+    /// <summary>A choices level of the story asks at least this many questions.</summary>
+    public const int MIN_STEPS = 3;
+
+    static readonly ChoiceStep.OptionChoice[] Options = { ChoiceStep.OptionChoice.A, ChoiceStep.OptionChoice.B, ChoiceStep.OptionChoice.C };
+
+    /// <summary>
+    /// Every question has its scenery, an idle scene and a shown right answer, every option shown
+    /// has a scene to play, and every option in use has a button that picks it in this game.
+    /// </summary>
+    public override void CheckConfiguration(List<string> problems)
+    {
+        base.CheckConfiguration(problems);
+        if (steps.Length < MIN_STEPS) problems.Add($"{steps.Length} question(s); a choices game asks at least {MIN_STEPS}");
+        if (buttonGroup == null) problems.Add("no options panel (buttonGroup)");
+        var used = new HashSet<ChoiceStep.OptionChoice>();
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var step = steps[i];
+            if (step == null)
+            {
+                problems.Add($"question {i}: missing");
+                continue;
+            }
+            if (step.rootStepAssets == null) problems.Add($"question {i}: no scenery (rootStepAssets)");
+            if (step.cutSceneIdle == null) problems.Add($"question {i}: no idle cut-scene");
+            else if (!CanRun(step.cutSceneIdle)) problems.Add($"question {i}: the idle cut-scene has nothing to play");
+            if (step.Icon(step.correct) == null) problems.Add($"question {i}: the right answer ({step.correct}) is not among the options shown");
+            foreach (var option in Options)
+            {
+                if (step.Icon(option) == null) continue;
+                used.Add(option);
+                if (!CanRun(step.CutScene(option))) problems.Add($"question {i}: option {option} has no cut-scene to play");
+            }
+        }
+        foreach (var option in Options)
+        {
+            if (!used.Contains(option)) continue;
+            var button = GetButton(option);
+            string select = "SelectOption" + option;
+            if (button == null) problems.Add($"option {option} is shown but has no button");
+            else if (!button.onValidClick.bindings.Exists(b => b.method == select && (ReferenceEquals(b.target, sceneObject) || ReferenceEquals(b.target, this))))
+                problems.Add($"the button of option {option} does not call {select} on this game");
+        }
+    }
+
+    /// <summary>True when <see cref="MiniGame.RunCutScene"/> finds something to play on the object.</summary>
+    static bool CanRun(SceneObject? cutScene)
+    {
+        if (cutScene == null) return false;
+        if (cutScene.GetComponent<TimelinePlayer>() is { } timeline) return timeline.asset != null;
+        return cutScene.GetComponent<BehaviourTreeOwner>() != null || cutScene.GetComponent<StateMachineOwner>() != null
+               || cutScene.GetComponent<ActionListPlayer>() != null;
     }
 
     /// <summary>Ends the game: a win scores every question, a loss the question it stopped at, which is also where a retry begins.</summary>

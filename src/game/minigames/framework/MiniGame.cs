@@ -78,6 +78,19 @@ public abstract partial class MiniGame : Component
 
     public bool IsRunning() => _running;
 
+    // ---- authored configuration ----
+
+    /// <summary>
+    /// Adds one line to <paramref name="problems"/> for every part of this game's authored settings
+    /// that would keep a player from finishing it or leaves a part unwired (a question without its
+    /// scenes, an option button that calls nothing, an animation state that is not there). The
+    /// content checks call it on the game of every level template; a game with nothing to check
+    /// adds nothing.
+    /// </summary>
+    public virtual void CheckConfiguration(List<string> problems)
+    {
+    }
+
     // ---- ending ----
 
     /// <summary>Stores the result and reports it as <see cref="triggerEnd"/> and <see cref="delayBeforeEnd"/> say.</summary>

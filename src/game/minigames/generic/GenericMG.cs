@@ -266,6 +266,30 @@ public class GenericMG : MiniGame
         if (followInput != null && GetCanvas() is { } canvas) followInput.anchoredPosition3D = ScreenToCanvas(canvas, Input.pointerPosition);
     }
 
+    // ---- authored configuration ----
+
+    /// <summary>
+    /// The bar fills and is shown; the animator has the four states of the game and
+    /// its switch; the activity sound has a clip.
+    /// </summary>
+    public override void CheckConfiguration(List<string> problems)
+    {
+        base.CheckConfiguration(problems);
+        if (actionIncrement <= 0f) problems.Add($"actionIncrement is {actionIncrement}: the bar never fills");
+        if (fillProgress == null) problems.Add("no progress bar (fillProgress)");
+        if (audioSource?.clip == null) problems.Add("no activity sound (audioSource with a clip)");
+        var controller = animatorObject?.controller;
+        if (controller == null)
+        {
+            problems.Add("no animator with a controller (animatorObject)");
+            return;
+        }
+        foreach (var (setting, state) in new[] { ("animationStart", animationStart), ("animationIdle", animationIdle), ("animationActive", animationActive), ("animationComplete", animationComplete) })
+            if (controller.FindState(state) == null) problems.Add($"{setting}: the animator has no state '{state}'");
+        if (!controller.parameters.Exists(p => p.name == animatorActiveVariable))
+            problems.Add($"animatorActiveVariable: the animator has no parameter '{animatorActiveVariable}'");
+    }
+
     /// <summary>A screen point as a point of the canvas's own rectangle, z 0.</summary>
     static Vector3 ScreenToCanvas(Canvas canvas, Vector2 pos)
     {

@@ -104,6 +104,8 @@ public class GenericMGTests : IDisposable
         var game = Run();
         Assert.Equal(new[] { "start", "idle" }, _journal);
         Assert.Equal("Hello", State);
+        // The bar is full as built (an image's fill amount is 1 unless set) and starts empty.
+        Assert.Equal(0f, game.fillProgress!.fillAmount);
         for (int i = 1; i <= 3; i++)
         {
             TapAt(270, 480);
@@ -252,5 +254,36 @@ public class GenericMGTests : IDisposable
         Assert.Equal(0, Count(StockVibration.Success));
         Assert.Single(_container.results);
         Assert.True(_container.stockCamera.sceneObject.activeSelf);
+    }
+
+    public static readonly TheoryData<string, string> Miswirings = new()
+    {
+        { "nothing", "" },
+        { "no increment", "actionIncrement is 0: the bar never fills" },
+        { "no bar", "no progress bar (fillProgress)" },
+        { "no clip", "no activity sound (audioSource with a clip)" },
+        { "no animator", "no animator with a controller (animatorObject)" },
+        { "unknown state", "animationComplete: the animator has no state 'Dance'" },
+        { "no start state", "animationStart: the animator has no state ''" },
+        { "unknown switch", "animatorActiveVariable: the animator has no parameter 'working'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Miswirings))]
+    public void The_configuration_check_names_what_keeps_the_bar_from_filling_or_a_part_unwired(string fault, string problem)
+    {
+        switch (fault)
+        {
+            case "no increment": _template.actionIncrement = 0; break;
+            case "no bar": _template.fillProgress = null; break;
+            case "no clip": _template.audioSource!.clip = null; break;
+            case "no animator": _template.animatorObject = null; break;
+            case "unknown state": _template.animationComplete = "Dance"; break;
+            case "no start state": _template.animationStart = ""; break;
+            case "unknown switch": _template.animatorActiveVariable = "working"; break;
+        }
+        var problems = new List<string>();
+        _template.CheckConfiguration(problems);
+        Assert.Equal(problem.Length == 0 ? Array.Empty<string>() : new[] { problem }, problems);
     }
 }
