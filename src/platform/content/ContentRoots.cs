@@ -13,7 +13,7 @@ internal static class ContentRoots
 
     /// <summary>
     /// A file named from the folder that holds the first root: "content/scenes/level.yaml",
-    /// "demo/content/resources/Gallery/Tile.yaml"; a file elsewhere keeps its full path.
+    /// "content-demo/resources/Gallery/Tile.yaml"; a file elsewhere keeps its full path.
     /// </summary>
     public static string Display(IReadOnlyList<string> roots, string fullPath)
     {

@@ -38,7 +38,7 @@ public sealed class ResourceLibrary
 
     /// <summary>The resources folder of the first (shipped) content root.</summary>
     public string root => _resourceRoots[0];
-    /// <summary>The resources folders as messages name them: "content/resources", or "content/resources/, demo/content/resources".</summary>
+    /// <summary>The resources folders as messages name them: "content/resources", or "content/resources/, content-demo/resources".</summary>
     public string displayRoot => string.Join("/, ", _resourceRoots.Select(r => ContentRoots.Display(_contentRoots, r)));
 
     /// <summary>How messages name a file: relative to the folder above the first content root, or null when it is in none of the resources folders.</summary>

@@ -9,7 +9,7 @@ public sealed class ContentRootsTests : IDisposable
     HeadlessHost? _host;
 
     string Shipped => Path.Combine(_top, "content");
-    string Extra => Path.Combine(_top, "demo", "content");
+    string Extra => Path.Combine(_top, "content-demo");
 
     public ContentRootsTests()
     {
@@ -63,12 +63,12 @@ public sealed class ContentRootsTests : IDisposable
     {
         Write(Extra, "resources/Showcase/pair.yaml", "object:\n  name: Pair\n  colour: red\n");
         var e = Assert.Throws<ContentException>(() => Host().LoadScene("show"));
-        Assert.Equal("demo/content/resources/Showcase/pair.yaml", e.file);
+        Assert.Equal("content-demo/resources/Showcase/pair.yaml", e.file);
     }
 
     [Theory]
-    [InlineData("scene", "demo/content/game.yaml", "scene 'start' is already content/scenes/start.yaml")]
-    [InlineData("resource", "demo/content/resources/Props/stone.yaml", "resource 'Props/stone' is also in content/resources/Props/stone.yaml")]
+    [InlineData("scene", "content-demo/game.yaml", "scene 'start' is already content/scenes/start.yaml")]
+    [InlineData("resource", "content-demo/resources/Props/stone.yaml", "resource 'Props/stone' is also in content/resources/Props/stone.yaml")]
     public void An_extra_folder_cannot_replace_a_shipped_scene_or_resource(string what, string file, string message)
     {
         if (what == "scene") Write(Extra, "game.yaml", "scenes:\n  start: scenes/show.yaml\n");
@@ -83,6 +83,6 @@ public sealed class ContentRootsTests : IDisposable
     {
         File.Delete(Path.Combine(Extra, "game.yaml"));
         var e = Assert.Throws<ContentException>(() => Host().engine.scenes.Exists("show"));
-        Assert.Equal("demo/content/game.yaml", e.file);
+        Assert.Equal("content-demo/game.yaml", e.file);
     }
 }

@@ -1,13 +1,12 @@
-using Nature.Demo;
 using Platform;
 using Vorn.UI;
 
-namespace Game.Tests.UI;
+namespace Nature.Demo.Tests;
 
-/// <summary>The gallery scene and the pastel button template from the real content folder, played headless.</summary>
+/// <summary>The gallery scene of the demo content and the game's pastel button template, played headless.</summary>
 public class GalleryContentTests : IDisposable
 {
-    readonly HeadlessHost _host = new(HeadlessHost.FindContentRoot());
+    readonly HeadlessHost _host = DemoContent.Host();
 
     public void Dispose() => _host.Dispose();
 

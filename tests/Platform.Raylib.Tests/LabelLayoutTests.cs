@@ -2,11 +2,11 @@ using System.Numerics;
 using Platform;
 using Platform.Raylib;
 
-namespace Nature.App.Tests;
+namespace Platform.Raylib.Tests;
 
 public class LabelLayoutTests : IDisposable
 {
-    readonly Engine _engine = new(new EngineOptions { contentRoot = Path.GetTempPath(), dataDir = Path.Combine(Path.GetTempPath(), "nature-app-tests") });
+    readonly Engine _engine = new(new EngineOptions { contentRoot = Path.GetTempPath(), dataDir = Path.Combine(Path.GetTempPath(), "nature-raylib-tests") });
 
     public void Dispose() => _engine.Dispose();
 

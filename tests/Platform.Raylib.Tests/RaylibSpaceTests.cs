@@ -2,12 +2,12 @@ using System.Numerics;
 using Platform;
 using Platform.Raylib;
 
-namespace Nature.App.Tests;
+namespace Platform.Raylib.Tests;
 
 /// <summary>The game's left-handed world against raylib's right-handed one, checked without a window.</summary>
 public class RaylibSpaceTests : IDisposable
 {
-    readonly Engine _engine = new(new EngineOptions { contentRoot = Path.GetTempPath(), dataDir = Path.Combine(Path.GetTempPath(), "nature-app-tests") });
+    readonly Engine _engine = new(new EngineOptions { contentRoot = Path.GetTempPath(), dataDir = Path.Combine(Path.GetTempPath(), "nature-raylib-tests") });
 
     public void Dispose() => _engine.Dispose();
 

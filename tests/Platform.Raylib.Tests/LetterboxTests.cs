@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform.Raylib;
 
-namespace Nature.App.Tests;
+namespace Platform.Raylib.Tests;
 
 public class LetterboxTests
 {
