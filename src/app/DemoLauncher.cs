@@ -29,6 +29,7 @@ public static class DemoLauncher
     /// <summary>The content folders a demo run reads after the shipped one.</summary>
     public static string[] ContentRoots(string shippedRoot)
     {
+        // The demo scenes name the demos' components: their assembly must be in before a scene is read.
         Assembly.Load(typeof(DemoCatalog).Assembly.GetName());
         return DemoContent.Roots(shippedRoot);
     }

@@ -32,7 +32,7 @@ public sealed class ScriptRunner : IDisposable
     public static ScriptRunner For(Engine engine, string demo)
     {
         var script = engine.resources.Load<DemoScript>(DemoScript.Folder + demo)
-                     ?? throw new ContentException(engine.resources.displayRoot + "/" + DemoScript.Folder + demo + ".yaml", 0, $"the demo '{demo}' has no step script");
+                     ?? throw new ContentException($"resources/{DemoScript.Folder}{demo}.yaml", 0, $"the demo '{demo}' has no step script");
         return new ScriptRunner(engine, script, demo);
     }
 
