@@ -4,11 +4,10 @@ namespace Nature.Bench;
 
 using Platform.Actions;
 using Platform.Diagnostics;
-using Platform.Hosting;
 using Platform.Scenes;
 
 /// <summary>
-/// The animation gallery of content/scenes/gallery.yaml, headless: each view in turn shown and
+/// The animation gallery of content-demo/scenes/gallery.yaml, headless: each view in turn shown and
 /// left in its active phase (looping tweens, timelines, an animator, action graphs), then the
 /// time and the bytes allocated per frame once warm.
 /// Usage: nature-bench gallery [frames]
@@ -19,7 +18,7 @@ public static class GalleryBench
     {
         int frames = args.Length > 0 ? int.Parse(args[0]) : 1200;
         Log.minimumLevel = LogLevel.Warning;
-        using var host = new HeadlessHost();
+        using var host = DemoContent.Host();
         host.LoadScene("gallery");
         host.StepFrames(2);
         var tour = Scenes.FindFirst<GalleryTour>() ?? throw new InvalidOperationException("the gallery scene has no GalleryTour");

@@ -31,7 +31,7 @@ for (int x = 0; x < Size; x++)
     pixels[i + 3] = ToByte(alpha);
 }
 
-var path = Path.Combine("content", "resources", "Demo", "flower.png");
+var path = Path.Combine("content-demo", "resources", "Demo", "flower.png");
 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
 File.WriteAllBytes(path, Png(Size, Size, pixels));
 Console.WriteLine($"wrote {path}");

@@ -24,6 +24,10 @@ public sealed class LaunchOptions
     public int levelProgress;
     /// <summary>Let the game play itself.</summary>
     public bool autoplay;
+    /// <summary>Open this demo (a scene of content-demo/) instead of the game.</summary>
+    public string? demo;
+    /// <summary>With a demo: play its step script and end with its result.</summary>
+    public bool script;
 
     // The stand-ins of the outside services (remote settings, analytics, app links, ads).
     public string? remoteConfig;
@@ -49,6 +53,8 @@ public sealed class LaunchOptions
         .Value("--level", "ID", "open the level scene with the level content/resources/Levels/ID, outside the story", (o, v) => o.level = LevelId(v))
         .Value("--level-progress", "N", "with --level: the step the level's game begins at (default 0)", (o, v) => o.levelProgress = NonNegativeInt(v))
         .Flag("--autoplay", "the game plays itself (with --headless: until the story ends, then prints how long it took)", o => o.autoplay = true)
+        .Value("--demo", "NAME", "open a demo instead of the game (the demos are listed below)", (o, v) => o.demo = DemoLauncher.Known(v))
+        .Flag("--script", "with --demo: play the demo's step script, checking what it shows, and end with its result", o => o.script = true)
         .Flag("--verbose", "also write info lines of the log to stderr, with every analytics record", o => o.verbose = true)
         .Value("--remote-config", "FILE|URL", "remote settings: a JSON file or an http(s):// URL (default: content/remote-config.json)", (o, v) => o.remoteConfig = RemoteConfig(v))
         .Flag("--firebase-unavailable", "the remote-settings provider reports itself unavailable (no remote settings and no analytics through it)", o => o.firebaseUnavailable = true)
@@ -62,7 +68,17 @@ public sealed class LaunchOptions
 
     public const string Summary = "Nature Story: a story game for phones, played on the desktop (the mouse is the finger, Escape is back).";
 
-    public static string Usage() => Parser.Usage("nature", Summary);
+    public static string Usage() => Parser.Usage("nature", Summary) + DemoLauncher.Usage();
+
+    /// <summary>Options that do not go together; null when the choice can be used.</summary>
+    public string? Conflict()
+    {
+        if (headless && screenshot != null) return "--screenshot needs the window; it cannot be used with --headless";
+        if (script && demo == null) return "--script plays a demo's step script; give the demo with --demo NAME";
+        if (demo != null && (scene != null || level != null || autoplay))
+            return "--demo opens a demo; it cannot be used with --scene, --level or --autoplay";
+        return null;
+    }
 
     /// <summary>What the stand-ins of the outside services are told.</summary>
     public ServiceOptions ToServiceOptions() => new()

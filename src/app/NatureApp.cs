@@ -51,9 +51,9 @@ public static class NatureApp
             stdout.Write(LaunchOptions.Usage());
             return ExitCodes.Ok;
         }
-        if (options.headless && options.screenshot != null)
+        if (options.Conflict() is { } conflict)
         {
-            stderr.WriteLine("nature: --screenshot needs the window; it cannot be used with --headless");
+            stderr.WriteLine($"nature: {conflict}");
             return ExitCodes.Usage;
         }
 
@@ -96,6 +96,8 @@ public static class NatureApp
             return ExitCodes.Usage;
         }
         LoadGameAssemblies();
+        // The demos and their content are known only to the demo launcher, never to the game.
+        var extraContentRoots = options.demo != null ? DemoLauncher.ContentRoots(contentRoot) : Array.Empty<string>();
         ServiceOptions.current = options.ToServiceOptions();
 
         Engine? engine = null;
@@ -106,6 +108,7 @@ public static class NatureApp
             engine = new Engine(new EngineOptions
             {
                 contentRoot = contentRoot,
+                extraContentRoots = extraContentRoots,
                 dataDir = dataDir,
                 version = version,
                 hasWindow = !options.headless,
@@ -125,24 +128,33 @@ public static class NatureApp
                 LevelSceneManager._p_id = options.level;
                 LevelSceneManager._p_progress = options.levelProgress;
             }
-            var scene = options.scene ?? (options.level != null ? LevelScene : null) ?? engine.scenes.startScene
+            var scene = options.demo ?? options.scene ?? (options.level != null ? LevelScene : null) ?? engine.scenes.startScene
                 ?? throw new ContentException("content/game.yaml", 0, "no startScene is given and no --scene was asked for");
+            if (options.scene != null && !engine.scenes.Exists(scene) && DemoLauncher.IsDemo(scene))
+            {
+                stderr.WriteLine($"nature: '{scene}' is a demo, not a scene of the game: nature --demo {scene}");
+                return ExitCodes.Usage;
+            }
             engine.scenes.LoadNow(scene);
             Log.Info($"scene '{scene}' loaded");
 
             var player = options.autoplay ? new Autoplayer(engine) : null;
+            using var script = options.script ? DemoLauncher.Script(engine, options.demo!) : null;
             if (host != null)
             {
                 while (!host.shouldStop && !stop.requested && (options.frames == null || host.framesRun < options.frames))
                 {
                     player?.BeforeFrame(engine.clock.unscaledDeltaTime);
+                    if (script != null && !script.BeforeFrame()) break;
                     host.RunFrame();
                 }
                 if (options.screenshot != null) host.SaveScreenshot(options.screenshot);
             }
             else if (player != null) RunAutoplayHeadless(engine, player, options.frames, stdout, stop);
+            else if (script != null) RunScriptHeadless(engine, script, options.frames, stop);
             else RunHeadless(engine, options.frames, stop);
 
+            if (script != null) return ScriptResult(script, options.demo!, stdout, stderr, detachStderr);
             return engine.app.quitRequested ? engine.app.exitCode : ExitCodes.Ok;
         }
         catch (Exception e) when (FindContentError(e) is { } content)
@@ -186,6 +198,29 @@ public static class NatureApp
         stdout.WriteLine(complete
             ? $"the story is over: {result.gameSeconds:0.0} s of game time ({result.frames} frames) in {result.wallTime.TotalSeconds:0.00} s of wall time"
             : $"autoplay stopped before the end of the story after {result.gameSeconds:0.0} s of game time ({result.frames} frames), {result.wallTime.TotalSeconds:0.00} s of wall time");
+    }
+
+    /// <summary>A demo's step script headless: 1/60 s per frame, as fast as it goes, until the script ends (or the frame count).</summary>
+    static void RunScriptHeadless(Engine engine, IDemoScript script, int? frames, StopOnCancel stop)
+    {
+        for (long frame = 0; frames == null || frame < frames; frame++)
+        {
+            if (!script.BeforeFrame() || engine.app.quitRequested || stop.requested) return;
+            engine.Frame(HeadlessHost.DefaultDelta);
+        }
+    }
+
+    /// <summary>Says how the script went: 0 when it passed, 1 when a check failed or it did not get to its end.</summary>
+    static int ScriptResult(IDemoScript script, string demo, TextWriter stdout, TextWriter stderr, Action detachStderr)
+    {
+        if (script.passed)
+        {
+            stdout.WriteLine($"the script of {demo} passed");
+            return ExitCodes.Ok;
+        }
+        detachStderr();
+        stderr.WriteLine($"nature: {script.failure ?? $"the script of {demo} did not get to its end"}");
+        return ExitCodes.Failure;
     }
 
     /// <summary>Steps 1/60 s per frame: as fast as it goes for a fixed count, else at real time until the game quits.</summary>

@@ -136,6 +136,9 @@ public sealed class AppRunTests : IDisposable
     [InlineData(ExitCodes.Content, "unknown scene 'nowhere'", "--headless", "--scene", "nowhere")]
     [InlineData(ExitCodes.Usage, "cannot be used with --headless", "--headless", "--screenshot", "x.png")]
     [InlineData(ExitCodes.Usage, "unknown option '--nope'", "--nope")]
+    [InlineData(ExitCodes.Usage, "'gallery' is a demo, not a scene of the game: nature --demo gallery", "--headless", "--scene", "gallery")]
+    [InlineData(ExitCodes.Usage, "--script plays a demo's step script; give the demo with --demo NAME", "--headless", "--script")]
+    [InlineData(ExitCodes.Usage, "--demo opens a demo; it cannot be used with --scene, --level or --autoplay", "--demo", "cast", "--scene", "start")]
     public void Refuses_to_start_when_asked_for_something_impossible(int expected, string message, params string[] args)
     {
         var (code, _, stderr) = Run(args.Append("--data-dir").Append(data).ToArray());
@@ -157,6 +160,25 @@ public sealed class AppRunTests : IDisposable
         var (code, stdout, stderr) = Run("--help");
         Assert.Equal(0, code);
         Assert.Contains("--screenshot FILE", stdout);
+        Assert.Contains("\n  flow-demo ", stdout);
         Assert.Equal("", stderr);
+    }
+
+    [Fact]
+    public void A_demo_opens_over_the_shipped_content_and_its_script_decides_the_exit_code()
+    {
+        var (code, stdout, stderr) = RunWith(HeadlessHost.FindContentRoot, new[] { "--demo", "ui-demo", "--script", "--headless", "--data-dir", data });
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.Equal("the script of ui-demo passed\n", stdout.Replace("\r", ""));
+
+        // Too few frames to get to the end: the script did not pass.
+        (code, stdout, stderr) = RunWith(HeadlessHost.FindContentRoot, new[] { "--demo", "gallery", "--script", "--headless", "--frames", "30", "--data-dir", data });
+        Assert.Equal(ExitCodes.Failure, code);
+        Assert.Contains("nature: the script of gallery did not get to its end", stderr);
+
+        // Without --demo the game has none of the demos' scenes.
+        (code, _, stderr) = RunWith(HeadlessHost.FindContentRoot, new[] { "--scene", "flow-test", "--headless", "--frames", "1", "--data-dir", data });
+        Assert.Equal(ExitCodes.Content, code);
+        Assert.Contains("unknown scene 'flow-test'", stderr);
     }
 }

@@ -25,6 +25,10 @@ public class CommandLineTests
         Assert.Equal("wolf-digs", o.level);
         Assert.Equal(2, o.levelProgress);
         Assert.True(o.autoplay);
+
+        o = LaunchOptions.Parser.Parse(new[] { "--demo", "gallery", "--script" });
+        Assert.Equal("gallery", o.demo);
+        Assert.True(o.script);
     }
 
     [Fact]
@@ -51,6 +55,7 @@ public class CommandLineTests
     [InlineData("--level ../save: expected a level name", "--level", "../save")]
     [InlineData("--level /etc/x: expected a level name", "--level", "/etc/x")]
     [InlineData("--level-progress -1: expected a whole number of 0 or more", "--level-progress", "-1")]
+    [InlineData("--demo level: no such demo (demos: demo, anim-demo, ui-demo, ui-demo-pressed, gallery, cast, world-demo, flow-demo)", "--demo", "level")]
     public void Rejects_what_it_cannot_use(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => LaunchOptions.Parser.Parse(args));

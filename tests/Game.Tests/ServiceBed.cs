@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Nature.Demo;
 using Vorn.Core;
 
 namespace Game.Tests;
@@ -21,14 +22,18 @@ public sealed class ServiceBed : IDisposable
     public readonly ServiceOptions options;
     SceneObject? _core;
 
-    public ServiceBed(Action<ServiceOptions>? configure = null, string? root = null, DateTime? utc = null, bool repoContent = false)
+    /// <param name="repoContent">the repository's content folder instead of an empty one</param>
+    /// <param name="testContent">the repository's content with the test content (content-test) after it</param>
+    public ServiceBed(Action<ServiceOptions>? configure = null, string? root = null, DateTime? utc = null, bool repoContent = false, bool testContent = false)
     {
         this.root = root ?? Path.Combine(Path.GetTempPath(), "nature-services-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(this.root);
         options = new ServiceOptions { remoteConfig = remoteConfigPath };
         configure?.Invoke(options);
         ServiceOptions.current = options;
-        host = new HeadlessHost(repoContent ? null : this.root, Path.Combine(this.root, "data"));
+        host = testContent
+            ? DemoContent.Host(Path.Combine(this.root, "data"), withDemos: false)
+            : new HeadlessHost(repoContent ? null : this.root, Path.Combine(this.root, "data"));
         host.engine.clock.startUtc = utc ?? new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc);
     }
 

@@ -11,11 +11,7 @@ internal static class AssetFiles
     /// <summary>"content/resources/sounds/pop.yaml" for a file under the running engine's resources.</summary>
     public static string Display(string fullPath)
     {
-        var lib = Engine.Current?.resources;
-        if (lib == null) return Path.GetFileName(fullPath);
-        var rel = Path.GetRelativePath(lib.root, fullPath);
-        if (rel.StartsWith("..", StringComparison.Ordinal)) return Path.GetFileName(fullPath);
-        return Path.Combine(lib.displayRoot, rel).Replace('\\', '/');
+        return Engine.Current?.resources.DisplayPath(fullPath) ?? Path.GetFileName(fullPath);
     }
 
     public static bool IsYaml(string file)

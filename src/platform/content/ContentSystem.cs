@@ -7,7 +7,7 @@ public sealed class ContentSystem : EngineSystem
 {
     ResourceLibrary? _library;
 
-    public ResourceLibrary library => _library ??= new ResourceLibrary(engine, engine.options.contentRoot);
+    public ResourceLibrary library => _library ??= new ResourceLibrary(engine, ContentRoots.Of(engine.options));
 }
 
 public static class EngineContent

@@ -8,15 +8,16 @@ using Platform.Core;
 public delegate object AssetReader(string fullPath, string assetPath);
 
 /// <summary>
-/// Loads templates and assets by path from the resources folder of the content root. Each
-/// path is read once and then shared.
+/// Loads templates and assets by path from the resources folders of the content roots (the
+/// shipped one first, then the extra ones). Each path is read once and then shared.
 /// </summary>
 public sealed class ResourceLibrary
 {
     static readonly ConcurrentDictionary<Type, (string[] extensions, AssetReader reader)> _readers = new();
 
     readonly Engine? _engine;
-    readonly string _contentRoot;
+    readonly string[] _contentRoots;
+    readonly string[] _resourceRoots;
     readonly Dictionary<(Type, string), object?> _cache = new();
 
     static ResourceLibrary()
@@ -25,14 +26,32 @@ public sealed class ResourceLibrary
         _readers[typeof(Template)] = (new[] { ".yaml", ".yml" }, static (_, _) => throw new InvalidOperationException());
     }
 
-    internal ResourceLibrary(Engine? engine, string contentRoot)
+    internal ResourceLibrary(Engine? engine, string contentRoot) : this(engine, new[] { contentRoot }) { }
+
+    /// <summary>A library over the resources/ folders of these content roots, searched in order.</summary>
+    internal ResourceLibrary(Engine? engine, string[] contentRoots)
     {
         _engine = engine;
-        _contentRoot = contentRoot;
+        _contentRoots = contentRoots;
+        _resourceRoots = Array.ConvertAll(contentRoots, r => Path.Combine(r, "resources"));
     }
 
-    public string root => Path.Combine(_contentRoot, "resources");
-    public string displayRoot => Path.Combine(Path.GetFileName(Path.TrimEndingDirectorySeparator(_contentRoot)), "resources");
+    /// <summary>The resources folder of the first (shipped) content root.</summary>
+    public string root => _resourceRoots[0];
+    /// <summary>The resources folders as messages name them: "content/resources", or "content/resources/, content-demo/resources".</summary>
+    public string displayRoot => string.Join("/, ", _resourceRoots.Select(r => ContentRoots.Display(_contentRoots, r)));
+
+    /// <summary>How messages name a file: relative to the folder above the first content root, or null when it is in none of the resources folders.</summary>
+    internal string? DisplayPath(string fullPath)
+    {
+        var full = Path.GetFullPath(fullPath);
+        foreach (var r in _resourceRoots)
+        {
+            var rel = Path.GetRelativePath(Path.GetFullPath(r), full);
+            if (!rel.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(rel)) return ContentRoots.Display(_contentRoots, full);
+        }
+        return null;
+    }
 
     /// <summary>Teaches every library how to read an asset kind from files with these extensions.</summary>
     public static void RegisterReader<T>(string[] extensions, Func<string, string, T> reader) where T : class, IAsset
@@ -71,7 +90,7 @@ public sealed class ResourceLibrary
 
     object? Read(Type kind, Type type, string path, string file, AssetReader? reader)
     {
-        var display = Path.Combine(displayRoot, Path.GetRelativePath(root, file)).Replace('\\', '/');
+        var display = ContentRoots.Display(_contentRoots, file);
         if (kind == typeof(Template))
         {
             _cache[(type, path)] = null; // guards against a template that contains itself
@@ -97,9 +116,24 @@ public sealed class ResourceLibrary
 
     public bool Exists<T>(string path) where T : class => Load(typeof(T), path) != null;
 
+    /// <summary>The file of a path in the first resources folder that has one; a path that two folders have is refused.</summary>
     string? FindFile(string path, string[] extensions)
     {
-        var basePath = Path.Combine(root, path);
+        string? found = null;
+        foreach (var r in _resourceRoots)
+        {
+            var file = FindFileIn(r, path, extensions);
+            if (file == null) continue;
+            if (found != null)
+                throw new ContentException(ContentRoots.Display(_contentRoots, file), 0, $"resource '{path}' is also in {ContentRoots.Display(_contentRoots, found)}; a content folder cannot replace another's resources");
+            found = file;
+        }
+        return found;
+    }
+
+    static string? FindFileIn(string resourceRoot, string path, string[] extensions)
+    {
+        var basePath = Path.Combine(resourceRoot, path);
         if (extensions.Any(e => path.EndsWith(e, StringComparison.OrdinalIgnoreCase)) && File.Exists(basePath)) return basePath;
         foreach (var e in extensions)
             if (File.Exists(basePath + e)) return basePath + e;

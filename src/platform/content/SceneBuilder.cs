@@ -18,7 +18,8 @@ using Platform.Storage;
 /// quaternion), scale, persistent (top objects of a scene), components (each with type, id,
 /// enabled and its settings by field name) and children. A template instance names
 /// "template: Path" and may override name, pose, active and, under "overrides", settings of
-/// components inside it. References are written {ref: id}; assets and templates by path.
+/// components inside it; an override with "children" adds objects under the object at its
+/// path. References are written {ref: id}; assets and templates by path.
 /// UI objects have a rectangle instead of a position: "rect: {anchorMin, anchorMax, pivot,
 /// anchoredPosition, sizeDelta}". An object is built as a UI object when it has a rect, carries
 /// a UI component or sits under a UI object.
@@ -27,7 +28,7 @@ public sealed class SceneBuilder
 {
     static readonly string[] ObjectKeys = { "name", "id", "tag", "active", "position", "rotation", "scale", "persistent", "components", "children", "template", "overrides", "rect" };
     static readonly string[] RectKeys = { "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta" };
-    static readonly string[] OverrideKeys = { "path", "component", "index", "active", "set", "rect" };
+    static readonly string[] OverrideKeys = { "path", "component", "index", "active", "set", "rect", "children" };
 
     readonly ContentDocument _doc;
     readonly Engine? _engine;
@@ -101,7 +102,11 @@ public sealed class SceneBuilder
             var template = _resources.LoadTemplate(path) ?? throw _doc.Error(templateNode, $"unknown resource '{path}': expected a template file under {_resources.displayRoot}/");
             obj = ObjectCloner.Clone(template.root, _engine);
             if (Get(node, "overrides") is { } ov)
-                _overrideWork.Add((obj, AsSequence(ov, "a list of overrides")));
+            {
+                var overrides = AsSequence(ov, "a list of overrides");
+                _overrideWork.Add((obj, overrides));
+                BuildOverrideChildren(obj, overrides);
+            }
         }
         else
         {
@@ -145,6 +150,23 @@ public sealed class SceneBuilder
                 BuildObject(AsMapping(ch, "an object"), obj.transform, top: false);
         }
         return obj;
+    }
+
+    /// <summary>Objects an override adds inside a template instance, under the object at its path (or the top).</summary>
+    void BuildOverrideChildren(SceneObject instance, YamlSequenceNode overrides)
+    {
+        foreach (var item in overrides.Children)
+        {
+            if (item is not YamlMappingNode m || Get(m, "children") is not { } children) continue;
+            var parent = instance.transform;
+            if (Get(m, "path") is { } pathNode)
+            {
+                var path = Scalar(pathNode, "a path inside the template");
+                parent = instance.transform.Find(path) ?? throw _doc.Error(pathNode, $"the template has no object at '{path}'");
+            }
+            foreach (var ch in AsSequence(children, "a list of objects").Children)
+                BuildObject(AsMapping(ch, "an object"), parent, top: false);
+        }
     }
 
     /// <summary>A new object is a UI object when it has a rect, sits under one or carries a UI component.</summary>

@@ -7,6 +7,13 @@ public sealed class EngineOptions
 {
     /// <summary>The content folder (scenes, templates, assets).</summary>
     public string contentRoot = "content";
+    /// <summary>
+    /// More content folders (the demos', the tests'), searched after <see cref="contentRoot"/> in
+    /// this order. Each adds the scenes of its own game.yaml and the files of its resources/
+    /// folder; none can replace what an earlier folder has (a scene name or resource path found in
+    /// two folders is a content error), so the shipped content always reads the same.
+    /// </summary>
+    public string[] extraContentRoots = Array.Empty<string>();
     /// <summary>The folder for saves, caches and logs.</summary>
     public string dataDir = Path.Combine(Path.GetTempPath(), "nature-data");
     public string version = "0.0.0";

@@ -23,12 +23,15 @@ public sealed class SceneLoadOperation : IWaitable
 
 /// <summary>
 /// Scene names, loading and the active scene. The registry comes from content/game.yaml
-/// ("startScene" and "scenes: {name: path}"); a load replaces every object not kept across
-/// loads, at the end of the frame, so the new scene exists from the next frame.
+/// ("startScene" and "scenes: {name: path}"), and from the game.yaml of each extra content
+/// root after it (their scenes are added; the start scene is the first one named); a load
+/// replaces every object not kept across loads, at the end of the frame, so the new scene
+/// exists from the next frame.
 /// </summary>
 public sealed class SceneManager : EngineSystem
 {
     Engine _engine => engine;
+    /// <summary>Scene name to its file, as a full path.</summary>
     readonly Dictionary<string, string> _registry = new(StringComparer.Ordinal);
     bool _registryRead;
     string? _startScene;
@@ -43,10 +46,11 @@ public sealed class SceneManager : EngineSystem
 
     public IReadOnlyCollection<string> names { get { ReadRegistry(); return _registry.Keys; } }
 
+    /// <summary>Adds or replaces a scene; the path is relative to the first content root.</summary>
     public void Register(string name, string contentRelativePath)
     {
         ReadRegistry();
-        _registry[name] = contentRelativePath;
+        _registry[name] = Path.Combine(_engine.options.contentRoot, contentRelativePath);
     }
 
     public bool Exists(string name) { ReadRegistry(); return _registry.ContainsKey(name); }
@@ -60,17 +64,16 @@ public sealed class SceneManager : EngineSystem
     SceneLoadOperation? Request(string name, bool async)
     {
         ReadRegistry();
-        if (!_registry.TryGetValue(name, out var rel))
+        if (!_registry.TryGetValue(name, out var full))
         {
-            Log.Error($"cannot load scene '{name}': no such scene in {DisplayPath("game.yaml")}");
+            Log.Error($"cannot load scene '{name}': no such scene in {RegistryFiles()}");
             return null;
         }
         if (_pending != null && !_pending.isDone) Log.Info($"scene load '{_pending.sceneName}' replaced by '{name}'");
         var op = new SceneLoadOperation(name) { _requestFrame = _engine.clock.frameCount };
         if (async)
         {
-            var full = FullPath(rel);
-            var display = DisplayPath(rel);
+            var display = DisplayPath(full);
             op._parse = Task.Run(() => ContentDocument.Load(full, display));
         }
         _pending = op;
@@ -81,9 +84,9 @@ public sealed class SceneManager : EngineSystem
     public void LoadNow(string name)
     {
         ReadRegistry();
-        if (!_registry.TryGetValue(name, out var rel))
-            throw new ContentException(DisplayPath("game.yaml"), 0, $"unknown scene '{name}' (known: {string.Join(", ", _registry.Keys)})");
-        Apply(name, ContentDocument.Load(FullPath(rel), DisplayPath(rel)));
+        if (!_registry.TryGetValue(name, out var full))
+            throw new ContentException(RegistryFiles(), 0, $"unknown scene '{name}' (known: {string.Join(", ", _registry.Keys)})");
+        Apply(name, ContentDocument.Load(full, DisplayPath(full)));
         _pending = null;
     }
 
@@ -110,7 +113,7 @@ public sealed class SceneManager : EngineSystem
             }
             doc = op._parse.Result;
         }
-        else doc = ContentDocument.Load(FullPath(_registry[op.sceneName]), DisplayPath(_registry[op.sceneName]));
+        else doc = ContentDocument.Load(_registry[op.sceneName], DisplayPath(_registry[op.sceneName]));
         _pending = null;
         Apply(op.sceneName, doc);
         op.progress = 1f;
@@ -133,23 +136,44 @@ public sealed class SceneManager : EngineSystem
         sceneLoaded?.Invoke(name);
     }
 
-    string FullPath(string rel) => Path.Combine(_engine.options.contentRoot, rel);
-    string DisplayPath(string rel) => Path.Combine(Path.GetFileName(Path.TrimEndingDirectorySeparator(_engine.options.contentRoot)), rel).Replace('\\', '/');
+    string DisplayPath(string full) => ContentRoots.Display(ContentRoots.Of(_engine.options), full);
+
+    string RegistryFiles()
+        => string.Join(", ", ContentRoots.Of(_engine.options).Select(r => DisplayPath(Path.Combine(r, "game.yaml"))));
 
     void ReadRegistry()
     {
         if (_registryRead) return;
         _registryRead = true;
-        var file = Path.Combine(_engine.options.contentRoot, "game.yaml");
-        if (!File.Exists(file)) return;
-        var doc = ContentDocument.Load(file, DisplayPath("game.yaml"));
+        var roots = ContentRoots.Of(_engine.options);
+        string? startFile = null;
+        for (int i = 0; i < roots.Length; i++)
+        {
+            var file = Path.Combine(roots[i], "game.yaml");
+            if (!File.Exists(file))
+            {
+                // The shipped folder may be empty (tests); an extra folder is asked for by name.
+                if (i > 0) throw new ContentException(DisplayPath(file), 0, "the extra content folder has no game.yaml");
+                continue;
+            }
+            ReadRegistry(roots[i], ContentDocument.Load(file, DisplayPath(file)), ref startFile);
+        }
+        if (_startScene != null && !_registry.ContainsKey(_startScene))
+            throw new ContentException(startFile!, 0, $"the start scene '{_startScene}' is not among the scenes");
+    }
+
+    void ReadRegistry(string root, ContentDocument doc, ref string? startFile)
+    {
         foreach (var (k, v) in doc.root.Children)
         {
             var key = (k as YamlScalarNode)?.Value;
             switch (key)
             {
                 case "startScene":
-                    _startScene = (v as YamlScalarNode)?.Value ?? throw doc.Error(v, "expected a scene name");
+                    var start = (v as YamlScalarNode)?.Value ?? throw doc.Error(v, "expected a scene name");
+                    if (_startScene != null) break; // the first folder that names one decides
+                    _startScene = start;
+                    startFile = doc.file;
                     break;
                 case "scenes":
                     if (v is not YamlMappingNode m) throw doc.Error(v, "expected a mapping of scene name: file");
@@ -157,16 +181,17 @@ public sealed class SceneManager : EngineSystem
                     {
                         var sceneName = (sn as YamlScalarNode)?.Value ?? throw doc.Error(sn, "expected a scene name");
                         var path = (sp as YamlScalarNode)?.Value ?? throw doc.Error(sp, "expected a file path");
-                        if (!File.Exists(FullPath(path))) throw doc.Error(sp, $"scene file '{path}' does not exist");
-                        _registry[sceneName] = path;
+                        var full = Path.Combine(root, path);
+                        if (!File.Exists(full)) throw doc.Error(sp, $"scene file '{path}' does not exist");
+                        if (_registry.TryGetValue(sceneName, out var earlier))
+                            throw doc.Error(sn, $"scene '{sceneName}' is already {DisplayPath(earlier)}; a content folder cannot replace another's scenes");
+                        _registry[sceneName] = full;
                     }
                     break;
                 default:
                     throw doc.Error(k, $"unknown key '{key}' (expected startScene, scenes)");
             }
         }
-        if (_startScene != null && !_registry.ContainsKey(_startScene))
-            throw new ContentException(DisplayPath("game.yaml"), 0, $"the start scene '{_startScene}' is not among the scenes");
     }
 }
 

@@ -1,3 +1,4 @@
+using Nature.Demo;
 using Vorn.Core;
 using Vorn.MiniGames;
 
@@ -11,7 +12,10 @@ using Platform.Services;
 using Platform.Storage;
 using Platform.UI;
 
-/// <summary>The game's own flow and level scenes played from the start scene, with the finger.</summary>
+/// <summary>
+/// The game's own start, flow and level scenes played from the start scene with the finger, over
+/// the test story of the test content (content-test).
+/// </summary>
 public class RoadTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "nature-road-" + Guid.NewGuid().ToString("N"));
@@ -24,7 +28,7 @@ public class RoadTests : IDisposable
 
     ServiceBed Launch()
     {
-        var bed = new ServiceBed(o => o.interstitialCloseSeconds = 0, root: _root, repoContent: true)
+        var bed = new ServiceBed(o => o.interstitialCloseSeconds = 0, root: _root, testContent: true)
             .WithRemote(new Dictionary<string, string> { ["vn_ad_mode"] = "live", ["retryAdMode"] = "1", ["vn_ad_cooldown"] = "60" });
         bed.host.LoadScene(bed.host.engine.scenes.startScene!);
         // The story's chapters are real levels now; this road runs over the framework's test chapters.

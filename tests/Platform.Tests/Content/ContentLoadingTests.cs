@@ -100,6 +100,12 @@ public class ContentLoadingTests : IDisposable
                 set: {label: overridden}
               - path: Spot
                 active: false
+              - path: Spot
+                children:
+                  - name: Pebble
+                    components:
+                      - type: Settings
+                        target: {ref: holder}
         """;
 
     const string Ball = """
@@ -155,6 +161,9 @@ public class ContentLoadingTests : IDisposable
         Assert.False(spot.activeSelf);
         Assert.Same(spot, ball.GetComponent<Settings>()!.target);
         Assert.Equal(9, ball.GetComponent<Settings>()!.count);
+        // An override can add objects inside the instance; they refer to the scene's ids.
+        Assert.Same(holder, spot.transform.Find("Pebble")!.sceneObject.GetComponent<Settings>()!.target);
+        Assert.Null(Resources.LoadTemplate("Props/ball")!.root.transform.Find("Spot/Pebble"));
 
         // Templates loaded by path are never part of the scene, and copies of them are named "(Clone)".
         var template = Resources.LoadTemplate("Props/ball")!;
@@ -210,6 +219,15 @@ public class ContentLoadingTests : IDisposable
         Assert.False(Scenes.Load("nowhere"));
         Assert.True(host.log.Contains("cannot load scene 'nowhere'", LogLevel.Error));
         Assert.Throws<ContentException>(() => host.LoadScene("nowhere"));
+    }
+
+    [Fact]
+    public void Objects_added_by_an_override_need_a_place_inside_the_template()
+    {
+        _content.Resource("Props/ball", Ball);
+        _content.Scene("main", "objects:\n  - template: Props/ball\n    overrides:\n      - path: Hole\n        children: [{name: Pebble}]\n");
+        var e = Assert.Throws<ContentException>(() => _content.Host().LoadScene("main"));
+        Assert.Equal((4, "the template has no object at 'Hole'"), (e.line, e.detail));
     }
 
     [Fact]

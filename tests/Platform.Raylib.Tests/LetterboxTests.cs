@@ -1,8 +1,7 @@
 using System.Numerics;
 
-namespace Nature.App.Tests;
+namespace Platform.Raylib.Tests;
 
-using Platform.Core;
 using Platform.Raylib;
 
 public class LetterboxTests

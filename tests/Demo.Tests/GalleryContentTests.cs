@@ -1,7 +1,7 @@
 using Nature.Demo;
 using Vorn.UI;
 
-namespace Game.Tests.UI;
+namespace Nature.Demo.Tests;
 
 using Platform.Core;
 using Platform.Diagnostics;
@@ -9,10 +9,10 @@ using Platform.Hosting;
 using Platform.Scenes;
 using Platform.UI;
 
-/// <summary>The gallery scene and the pastel button template from the real content folder, played headless.</summary>
+/// <summary>The gallery scene of the demo content and the game's pastel button template, played headless.</summary>
 public class GalleryContentTests : IDisposable
 {
-    readonly HeadlessHost _host = new(HeadlessHost.FindContentRoot());
+    readonly HeadlessHost _host = DemoContent.Host();
 
     public void Dispose() => _host.Dispose();
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Nature.App.Tests;
+namespace Platform.Raylib.Tests;
 
 using Platform.Core;
 using Platform.Hosting;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Nature.App.Tests;
+namespace Platform.Raylib.Tests;
 
 using Platform.Core;
 using Platform.Raylib;
@@ -8,7 +8,7 @@ using Platform.Rendering;
 
 public class LabelLayoutTests : IDisposable
 {
-    readonly Engine _engine = new(new EngineOptions { contentRoot = Path.GetTempPath(), dataDir = Path.Combine(Path.GetTempPath(), "nature-app-tests") });
+    readonly Engine _engine = new(new EngineOptions { contentRoot = Path.GetTempPath(), dataDir = Path.Combine(Path.GetTempPath(), "nature-raylib-tests") });
 
     public void Dispose() => _engine.Dispose();
 
