@@ -3,6 +3,8 @@ using YamlDotNet.Core;
 
 namespace Platform.Content;
 
+using Platform.Storage;
+
 /// <summary>
 /// Finds the line and a plain description of a YAML syntax error when the parser cannot say
 /// where it is: a tab used for indentation, an alias whose anchor is missing, a '[' or '{' that
