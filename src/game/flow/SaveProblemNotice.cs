@@ -56,11 +56,7 @@ public class SaveProblemNotice : Component
     IEnumerator Run()
     {
         var group = GetComponent<CanvasGroup>();
-        if (group != null)
-        {
-            group.alpha = 0;
-            Fade(group, 1f, 0.3f);
-        }
+        if (group != null) group.alpha = 1;
         yield return Wait.Seconds(showSeconds);
         if (group != null)
         {
