@@ -105,6 +105,19 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void A_story_whose_saves_cannot_be_written_plays_to_its_end_and_tells_the_player_once()
+    {
+        Directory.CreateDirectory(Path.Combine(data, "save.json"));
+        var (code, stdout, stderr) = RunWith(HeadlessHost.FindContentRoot, new[] { "--headless", "--autoplay", "--data-dir", data });
+        Assert.Equal(0, code);
+        Assert.StartsWith("the story is over", stdout);
+        Assert.Single(stderr.Split('\n'), l => l.Contains("cannot save the progress", StringComparison.Ordinal));
+        var log = File.ReadAllText(Path.Combine(data, "logs", "nature.log"));
+        Assert.Single(log.Split('\n'), l => l.Contains("told the player that the progress cannot be saved (a folder is in the way of the save file)", StringComparison.Ordinal));
+        Assert.True(Directory.Exists(Path.Combine(data, "save.json")));
+    }
+
+    [Fact]
     public void Quitting_pauses_the_game_first_so_what_it_keeps_on_pause_is_saved()
     {
         var (code, _, _) = Run("--headless", "--frames", "5", "--scene", "keeps", "--data-dir", data);

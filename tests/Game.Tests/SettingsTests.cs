@@ -118,6 +118,37 @@ public class SettingsTests : IDisposable
         Assert.True(third.log.Contains("is damaged", LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData("{ \"values\": { \"vn_ab_test\": \"\\ud800\" } }")]   // a lone surrogate the reader cannot turn into text
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"values\": [] }")]
+    [InlineData("\u0000\u0001")]
+    public void Any_damaged_cache_is_kept_aside_and_an_offline_start_goes_on_with_the_defaults(string damaged)
+    {
+        var bed = Bed();
+        File.Delete(bed.remoteConfigPath);
+        Directory.CreateDirectory(bed.dataDir);
+        var cache = Path.Combine(bed.dataDir, "remote-config-cache.json");
+        File.WriteAllText(cache, damaged);
+        bed.AllServices();
+        Assert.True(bed.StepUntilReady());
+        Assert.Equal("none", SettingsService.GetVariable("vn_ab_test", "none"));
+        Assert.False(File.Exists(cache));
+        Assert.Single(Directory.GetFiles(bed.dataDir, "remote-config-cache.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_configuration_the_reader_cannot_turn_into_text_fails_the_fetch_at_once()
+    {
+        var bed = Bed();
+        File.WriteAllText(bed.remoteConfigPath, "{ \"vn_ab_test\": \"\\ud800\" }");
+        bed.AllServices();
+        Assert.True(bed.StepUntilReady());
+        Assert.Equal("none", SettingsService.GetVariable("vn_ab_test", "none"));
+        Assert.True(bed.log.Contains("remote-config.json: expected a JSON object", LogLevel.Warning));
+        Assert.False(bed.log.Contains("no answer within", LogLevel.Warning));
+    }
+
     [Fact]
     public void A_broken_configuration_file_is_reported_with_its_line_and_the_defaults_apply()
     {

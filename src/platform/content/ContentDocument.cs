@@ -30,9 +30,12 @@ public sealed class ContentDocument
     {
         var stream = new YamlStream();
         try { stream.Load(new StringReader(text)); }
-        catch (YamlException e)
+        catch (Exception e) when (e is YamlException or InvalidOperationException or ArgumentException)
         {
-            throw new ContentException(displayName, (int)e.Start.Line, $"not valid YAML: {e.InnerException?.Message ?? e.Message}", e);
+            // The parser's own position is often the start of the file (a tab, a missing anchor)
+            // or missing altogether (a bracket never closed); look for the line ourselves first.
+            var (line, what) = YamlDiagnosis.Find(text, e);
+            throw new ContentException(displayName, line, $"not valid YAML: {what}", e);
         }
         if (stream.Documents.Count != 1)
             throw new ContentException(displayName, 1, "expected exactly one YAML document");

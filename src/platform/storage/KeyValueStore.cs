@@ -334,7 +334,18 @@ public sealed class KeyValueStore : IDisposable
         ThrowIfDisposed();
         byte[] bytes = Serialize();
         string tmp = TempPath;
+        try { WriteAndSwap(bytes, tmp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Our own half-written temp file goes; the save file and its backup are untouched.
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { }
+            throw;
+        }
+        _dirty = false;
+    }
 
+    void WriteAndSwap(byte[] bytes, string tmp)
+    {
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             if (_crashAt == SaveStage.TempPartlyWritten)
@@ -360,7 +371,6 @@ public sealed class KeyValueStore : IDisposable
         {
             File.Move(tmp, path);
         }
-        _dirty = false;
     }
 
     void Crash(SaveStage stage)
@@ -412,9 +422,15 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>Saves unsaved changes, then closes the store. A failed save is logged, not thrown.</summary>
-    public void Dispose()
+    public void Dispose() => Close(save: true);
+
+    /// <summary>Closes the store; with <paramref name="save"/> false, unsaved changes are dropped (the caller saved or reported).</summary>
+    internal bool isDirty => _dirty;
+
+    internal void Close(bool save)
     {
         if (_disposed) return;
+        if (!save) _dirty = false;
         try
         {
             if (_dirty) Save();

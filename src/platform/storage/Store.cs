@@ -29,6 +29,10 @@ public static class Store
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
 
-    /// <inheritdoc cref="KeyValueStore.Save"/>
-    public static void Save() => S.Save();
+    /// <summary>
+    /// Writes the store to disk. A save that cannot be written never stops the game: the values
+    /// stay in memory, the problem is logged and announced once (<see cref="StoreSystem.saveFailed"/>),
+    /// and every later save tries again. False when this save did not reach the disk.
+    /// </summary>
+    public static bool Save() => Engine.Require().GetSystem<StoreSystem>().TrySave();
 }

@@ -191,7 +191,13 @@ public class ContentLoadingTests : IDisposable
         { "objects:\n  - name: A\n    id: x\n  - name: B\n    id: x\n", 5, "id 'x' is used twice" },
         { "objects:\n  - name: A\n    components:\n      - type: Settings\n        onDone:\n          - target: {ref: a}\n            method: Ping\n", 6, "no object or component has id 'a'" },
         { "objects:\n  - name: A\n    id: a\n    components:\n      - type: Recorder\n      - type: Settings\n        onDone:\n          - target: {ref: a}\n            method: Pong\n", 9, "no method 'Pong'" },
-        { "objects:\n  - name: A\n    components: [\n", 4, "not valid YAML" },
+        // YAML syntax: the line that holds the fault, not where the parser gave up.
+        { "objects:\n  - name: A\n    components: [\n", 3, "not valid YAML: a '[' that is never closed (expected ']')" },
+        { "objects:\n  - name: A\n    rotation: [50, -30, 0\n    scale: 2\n  - name: B\n", 3, "a '[' that is never closed" },
+        { "objects:\n  - name: A\n    position: {x: 1\n  - name: B\n", 3, "a '{' that is never closed (expected '}')" },
+        { "objects:\n  - name: A\n    components:\n\t- type: Settings\n", 4, "a tab in the indentation" },
+        { "objects:\n  - name: A\n    tag: *shared\n", 3, "the alias '*shared' names no anchor" },
+        { "objects:\n  - name: [A, \"b]\"\n", 2, "a '[' that is never closed" },
     };
 
     [Theory]

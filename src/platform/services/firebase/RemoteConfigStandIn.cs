@@ -93,7 +93,8 @@ public sealed class RemoteConfigStandIn : IRemoteConfig
                 Finish(task, text, _sourceLabel);
             }
             catch (OperationCanceledException) { task.Cancel("canceled"); }
-            catch (Exception e) when (e is HttpRequestException or IOException) { task.Fail(e.Message); }
+            // Whatever goes wrong with the reply fails the fetch at once instead of waiting for the time-out.
+            catch (Exception e) { task.Fail(e.Message); }
         });
     }
 
@@ -174,6 +175,13 @@ public sealed class RemoteConfigStandIn : IRemoteConfig
             problem = $"{label}: line {(e.LineNumber ?? 0) + 1}: expected a JSON object of \"key\": value ({FirstSentence(e.Message)})";
             return false;
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or DecoderFallbackException)
+        {
+            // Text the reader accepts but cannot turn into strings, e.g. a lone surrogate "\ud800".
+            values.Clear();
+            problem = $"{label}: expected a JSON object of \"key\": value with readable text ({FirstSentence(e.Message)})";
+            return false;
+        }
     }
 
     static string FirstSentence(string message)
@@ -188,7 +196,7 @@ public sealed class RemoteConfigStandIn : IRemoteConfig
         if (!File.Exists(_cachePath)) return null;
         string text;
         try { text = File.ReadAllText(_cachePath, Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             Log.Warning($"remote configuration: cannot read the cache {_cachePath}: {e.Message}");
             return null;
@@ -201,7 +209,7 @@ public sealed class RemoteConfigStandIn : IRemoteConfig
                 TryParse(v.GetRawText(), _cachePath, out var values, out _))
                 return values;
         }
-        catch (JsonException) { }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException) { }
         KeepAside();
         return null;
     }
