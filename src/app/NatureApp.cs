@@ -150,7 +150,10 @@ public static class NatureApp
                 }
                 if (options.screenshot != null) host.SaveScreenshot(options.screenshot);
             }
-            else if (player != null) RunAutoplayHeadless(engine, player, options.frames, stdout, stop);
+            else if (player != null)
+            {
+                if (!RunAutoplayHeadless(engine, player, options.frames, stdout, stop)) return ExitCodes.Content;
+            }
             else if (script != null) RunScriptHeadless(engine, script, options.frames, stop);
             else RunHeadless(engine, options.frames, stop);
 
@@ -190,14 +193,21 @@ public static class NatureApp
     }
 
     /// <summary>The game plays itself as fast as it goes until the story ends (or the frame count), then says how long it took.</summary>
-    static void RunAutoplayHeadless(Engine engine, Autoplayer player, int? frames, TextWriter stdout, StopOnCancel stop)
+    /// <returns>False when the story could not go on because a part of it cannot be opened.</returns>
+    static bool RunAutoplayHeadless(Engine engine, Autoplayer player, int? frames, TextWriter stdout, StopOnCancel stop)
     {
         int left = frames ?? int.MaxValue;
-        var result = Playthrough.Run(engine, player, () => Autoplayer.StoryComplete() || engine.app.quitRequested || stop.requested || --left < 0, maxGameSeconds: double.MaxValue);
+        var result = Playthrough.Run(engine, player, () => Autoplayer.StoryComplete() || player.storyStuck || engine.app.quitRequested || stop.requested || --left < 0, maxGameSeconds: double.MaxValue);
+        if (player.storyStuck)
+        {
+            stdout.WriteLine($"autoplay stopped: a part of the story could not be opened after {result.gameSeconds:0.0} s of game time (the log names the file and line)");
+            return false;
+        }
         bool complete = Autoplayer.StoryComplete();
         stdout.WriteLine(complete
             ? $"the story is over: {result.gameSeconds:0.0} s of game time ({result.frames} frames) in {result.wallTime.TotalSeconds:0.00} s of wall time"
             : $"autoplay stopped before the end of the story after {result.gameSeconds:0.0} s of game time ({result.frames} frames), {result.wallTime.TotalSeconds:0.00} s of wall time");
+        return true;
     }
 
     /// <summary>A demo's step script headless: 1/60 s per frame, as fast as it goes, until the script ends (or the frame count).</summary>

@@ -118,6 +118,39 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void A_level_that_cannot_be_loaded_never_counts_as_played_and_plays_once_repaired()
+    {
+        // A copy of the shipped story with one mini-game file emptied, as an editor might leave it.
+        var copy = Path.Combine(_dir, "story");
+        CopyTree(HeadlessHost.FindContentRoot()!, Path.Combine(copy, "content"));
+        var broken = Path.Combine(copy, "content", "resources", "MiniGames", "EllasShower.yaml");
+        var original = File.ReadAllText(broken);
+        File.WriteAllText(broken, "");
+
+        var (code, stdout, _) = RunWith(() => Path.Combine(copy, "content"), new[] { "--headless", "--autoplay", "--data-dir", data });
+        Assert.Equal(ExitCodes.Content, code);
+        Assert.StartsWith("autoplay stopped: a part of the story could not be opened", stdout);
+        using (var store = KeyValueStore.Open(Path.Combine(data, "save.json")))
+            Assert.Equal((1, 1), (store.GetInt("nature.flow.c"), store.GetInt("nature.flow.l")));
+        var log = File.ReadAllText(Path.Combine(data, "logs", "nature.log"));
+        Assert.Contains("MiniGames/EllasShower.yaml:1:", log);
+
+        File.WriteAllText(broken, original);
+        (code, stdout, _) = RunWith(() => Path.Combine(copy, "content"), new[] { "--headless", "--autoplay", "--data-dir", data });
+        Assert.True(code == 0, stdout);
+        Assert.StartsWith("the story is over", stdout);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [Fact]
     public void Quitting_pauses_the_game_first_so_what_it_keeps_on_pause_is_saved()
     {
         var (code, _, _) = Run("--headless", "--frames", "5", "--scene", "keeps", "--data-dir", data);

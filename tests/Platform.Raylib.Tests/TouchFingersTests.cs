@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Platform.Raylib.Tests;
 
-using Platform.Core;
 using Platform.Hosting;
 using Platform.Raylib;
 

@@ -75,6 +75,9 @@ public sealed class AutoplayContext
     }
 
     /// <summary>Touches a point and lifts the finger next frame; <paramref name="what"/>, when given, goes into the journal.</summary>
+    /// <summary>Writes a line in the journal without touching the screen.</summary>
+    public void Note(string what) => _player.journal.Add(what);
+
     public void Tap(Vector2 p, string? what)
     {
         if (what != null) _player.journal.Add(what);

@@ -28,6 +28,11 @@ public sealed class Autoplayer
     public bool giveUp;
     /// <summary>What the player did, one line per decision.</summary>
     public readonly List<string> journal = new();
+    /// <summary>Times the player taps "Try again" on a part of the story that cannot be opened before stopping.</summary>
+    public int storyRetries = 2;
+    /// <summary>True once a part of the story could not be opened after every try: the story cannot go on.</summary>
+    public bool storyStuck { get; private set; }
+    int _storyRetries;
 
     readonly AutoplayContext _context;
     readonly List<(string level, int step)> _wrongPicks = new();
@@ -81,6 +86,22 @@ public sealed class Autoplayer
                 var b = ad.closeButton;
                 _context.Tap(new Vector2(b.x + b.width / 2, b.y + b.height / 2), "close the ad");
             }
+            return;
+        }
+        if (Scenes.FindFirst<Nature.Flow.StoryStepFailedView>() is { } broken)
+        {
+            // A part of the story that cannot be opened: try again a few times as a person
+            // would, then stop saying so instead of tapping for ever.
+            _context.Release();
+            if (storyStuck || !_context.Waited(broken, _storyRetries, reactSeconds * 2)) return;
+            if (_storyRetries >= storyRetries || broken.tryAgain == null)
+            {
+                storyStuck = true;
+                _context.Note("the story cannot go on: a part of it could not be opened");
+                return;
+            }
+            _storyRetries++;
+            _context.Tap(AutoplayContext.Center(broken.tryAgain.sceneObject), "try to open the story again");
             return;
         }
         var manager = Scenes.FindFirst<NatureLevelSceneManager>();

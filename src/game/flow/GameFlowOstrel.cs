@@ -115,14 +115,36 @@ public class GameFlowOstrel : GameFlowBase
         return n;
     }
 
+    /// <summary>Reloads that failed in a row, with no step completing in between.</summary>
+    int _failedReloads;
+    Nature.Flow.StoryStepFailedView? _failedView;
+
     protected virtual void OnPlaylistFinished(Status status)
     {
         switch (status)
         {
-            case Status.Failure: ReloadFlow(); break;
+            case Status.Failure: ReloadAfterFailure(); break;
             case Status.Success: OnChapterComplete(); break;
             default: Log.Error("Unexpected event in Playlist"); break;
         }
+    }
+
+    /// <summary>
+    /// A step failed: the flow reloads from the saved progress at once; when that fails again
+    /// before any step completes, the player sees the friendly screen and the next reload waits
+    /// for "Try again", so a part that cannot be opened never spins or floods the log.
+    /// </summary>
+    void ReloadAfterFailure()
+    {
+        _failedReloads++;
+        if (_failedReloads <= 1)
+        {
+            ReloadFlow();
+            return;
+        }
+        if (EngineObject.Alive(_failedView)) return;
+        Log.Warning($"{displayName}: a step of chapter {GetChapterIndex().ToString(CultureInfo.InvariantCulture)} failed again; waiting for the player to try again");
+        _failedView = Nature.Flow.StoryStepFailedView.Show(ReloadFlow);
     }
 
     public List<ActionListPlayer> GetChapters() => _chapters;
@@ -154,7 +176,13 @@ public class GameFlowOstrel : GameFlowBase
         }
         _current = CreateActiveActionList(_chapters[progress.chapter], true);
         OnChapterStart();
-        _current.Play(_ => OnChapterComplete());
+        // A chapter whose list fails (a level that cannot be loaded) reloads from the saved
+        // progress like any other, instead of being counted as finished.
+        _current.Play(status =>
+        {
+            if (status == Status.Failure) OnPlaylistFinished(status);
+            else OnChapterComplete();
+        });
     }
 
     protected virtual void OnChapterStart() { }
@@ -295,6 +323,7 @@ public class GameFlowOstrel : GameFlowBase
 
     public override void OnTaskComplete(FlowTask task, FlowTaskResult result)
     {
+        _failedReloads = 0;
         if (OnResolveTaskProgress(task, result))
         {
             var p = _progress ??= OnRetrieveProgress();

@@ -180,6 +180,33 @@ public class ChapterFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_level_that_cannot_be_loaded_is_retried_once_then_waits_on_a_friendly_screen_and_never_counts()
+    {
+        _bed.Level("two", "prefabGame: MiniGames/nothing-here");
+        _bed.content.Resource("Views/StoryStepFailed", "object:\n  name: Failed\n  components:\n    - type: StoryStepFailedView\n");
+        _bed.Launch(services: false);
+        var chapters = new[] { new ActionTask[] { LevelStep("one") }, new ActionTask[] { LevelStep("two"), LevelStep("three") } };
+        var flow = _bed.Flow(chapters);
+        _bed.Win();
+        // Chapter 2 starts with the broken level: one reload at once, then the friendly screen.
+        Assert.True(_bed.host.StepUntil(() => Scenes.FindFirst<Nature.Flow.StoryStepFailedView>() != null, 600));
+        int errors = _bed.host.log.Messages(LogLevel.Error).Count();
+        _bed.host.StepFrames(300);
+        Assert.Equal(errors, _bed.host.log.Messages(LogLevel.Error).Count());
+        Assert.Equal((1, -1), (_bed.Saved(".flow.c"), _bed.Saved(".flow.l")));
+        Assert.Equal(1, flow.GetChapterIndex());
+
+        // The content is mended; "Try again" plays the level and the story goes on.
+        _bed.Level("two");
+        Scenes.FindFirst<Nature.Flow.StoryStepFailedView>()!.TryAgain();
+        _bed.WaitForGame();
+        Assert.Equal("two", Scenes.FindFirst<NatureLevel>()!.GetTaskId());
+        Assert.Null(Scenes.FindFirst<Nature.Flow.StoryStepFailedView>());
+        _bed.Win();
+        Assert.True(_bed.host.StepUntil(() => _bed.Saved(".flow.l") == 1));
+    }
+
+    [Fact]
     public void The_task_model_is_refused_with_an_error_and_plays_by_levels()
     {
         _bed.Launch(services: false);
