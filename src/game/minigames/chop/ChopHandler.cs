@@ -21,6 +21,8 @@ public class ChopHandler : Component
     /// <summary>Seconds of each of the three steps of a chop: down, back, slide.</summary>
     public const float STEP = 0.15f;
 
+    static readonly SecondsWait StepWait = Wait.Seconds(STEP);
+
     /// <summary>The tap game whose increment this handler sets.</summary>
     public GenericMG? game;
     /// <summary>The knife or axe.</summary>
@@ -90,7 +92,7 @@ public class ChopHandler : Component
             chopTool.TweenPosition(chopToolActiveTarget.position, STEP);
             chopTool.TweenRotation(chopToolActiveTarget.rotation, STEP);
         }
-        yield return Wait.Seconds(STEP);
+        yield return StepWait;
 
         game?.Vibration(StockVibration.RigidImpact);
         if (effect != null) effect.SetActive(true);
@@ -101,10 +103,10 @@ public class ChopHandler : Component
         }
         SpawnChunk(_chunks[0]);
         _chunks.RemoveAt(0);
-        yield return Wait.Seconds(STEP);
+        yield return StepWait;
 
         transform.TweenLocalPosition(transform.position + chopMove, STEP);
-        yield return Wait.Seconds(STEP);
+        yield return StepWait;
 
         if (_chunks.Count <= 1)
         {

@@ -133,7 +133,10 @@ public class SteerSomethingMG : MiniGame
                 yield break;
             }
             Vibration(_random.Next(2) == 0 ? StockVibration.LightImpact : StockVibration.SoftImpact);
-            yield return Wait.Seconds(EDGE_PAUSE_MIN + (float)_random.NextDouble() * (EDGE_PAUSE_MAX - EDGE_PAUSE_MIN));
+            // A pause of game time, counted here so that a long stay at the edge makes no garbage.
+            float pause = EDGE_PAUSE_MIN + (float)_random.NextDouble() * (EDGE_PAUSE_MAX - EDGE_PAUSE_MIN);
+            do yield return null;
+            while ((pause -= Clock.deltaTime) > 0f);
         }
     }
 
