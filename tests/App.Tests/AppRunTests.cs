@@ -1,3 +1,4 @@
+using Nature.TestSupport;
 
 namespace Nature.App.Tests;
 
@@ -99,9 +100,12 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
         Assert.Matches(@"^the story is over: \d+\.\d s of game time \(\d+ frames\) in \d+\.\d\d s of wall time", stdout);
+        // Saved at the end: the last chapter, with all its levels done.
+        IReadOnlyList<StoryChapter> chapters;
+        using (var reading = new HeadlessHost()) chapters = StoryContent.ReadChapters(reading.engine);
         using var store = KeyValueStore.Open(Path.Combine(data, "save.json"));
-        Assert.Equal(1, store.GetInt("nature.flow.c"));
-        Assert.Equal(3, store.GetInt("nature.flow.l"));
+        Assert.Equal(chapters.Count - 1, store.GetInt("nature.flow.c"));
+        Assert.Equal(chapters[^1].levels.Count, store.GetInt("nature.flow.l"));
     }
 
     [Fact]
