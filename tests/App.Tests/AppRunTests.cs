@@ -99,9 +99,12 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
         Assert.Matches(@"^the story is over: \d+\.\d s of game time \(\d+ frames\) in \d+\.\d\d s of wall time", stdout);
+        // Saved: the last chapter, with all its levels done (the chapters as the flow scene has them).
+        using var host = new HeadlessHost(contentRoot: HeadlessHost.FindContentRoot());
+        var chapters = Nature.TestSupport.StoryContent.ReadChapters(host.engine);
         using var store = KeyValueStore.Open(Path.Combine(data, "save.json"));
-        Assert.Equal(1, store.GetInt("nature.flow.c"));
-        Assert.Equal(3, store.GetInt("nature.flow.l"));
+        Assert.Equal(chapters.Count - 1, store.GetInt("nature.flow.c"));
+        Assert.Equal(chapters[^1].levels.Count, store.GetInt("nature.flow.l"));
     }
 
     [Fact]
