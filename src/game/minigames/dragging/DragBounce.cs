@@ -8,8 +8,9 @@ using Platform.Tweens;
 
 /// <summary>
 /// Makes a draggable thing feel picked up and put down: its visual part swells a little while
-/// it is held ("OnGrab") and lands with a small squash and a springy bounce ("OnRelease", or
-/// <see cref="Bounce"/> from an event list or when a snap has ended). Only the visual child is
+/// it is held ("OnGrab") and lands with a small squash and a springy bounce: when it is let go
+/// ("OnRelease") where it snaps into place at once, or when it has flown into place
+/// ("OnSnapped"), or from an event list (<see cref="Bounce"/>). Only the visual child is
 /// scaled, so the games can move and scale the item itself as they like.
 /// </summary>
 public class DragBounce : Component
@@ -21,6 +22,8 @@ public class DragBounce : Component
     /// <summary>How much the visual flattens when it lands.</summary>
     public float squash = 0.22f;
     public float bounceSeconds = 0.45f;
+    /// <summary>Bounce when let go (the item is in place at once); else when it has flown into place.</summary>
+    public bool bounceOnRelease = true;
     /// <summary>Played through the game when the item is taken and when it lands.</summary>
     public AudioClip? grabClip;
     public AudioClip? landClip;
@@ -48,6 +51,14 @@ public class DragBounce : Component
 
     public void OnRelease()
     {
+        if (!bounceOnRelease) return;
+        Play(landClip);
+        Bounce();
+    }
+
+    public void OnSnapped()
+    {
+        if (bounceOnRelease) return;
         Play(landClip);
         Bounce();
     }
