@@ -19,6 +19,9 @@ public sealed class DragGesture
 
     public bool isBusy => _phase != Phase.None;
 
+    /// <summary>Where the finger is now.</summary>
+    public Vector2 position => _at;
+
     /// <summary>Begins a drag from one screen point to another; the journal gets <paramref name="what"/>.</summary>
     public void Start(AutoplayContext context, Vector2 from, Vector2 to, string what, float holdAtGoal = 0f)
     {
@@ -51,6 +54,7 @@ public sealed class DragGesture
                     return false;
                 }
             case Phase.Resting:
+                _at = _to;
                 context.Move(_to);
                 _held += context.delta;
                 if (_held >= _holdAtGoal) _phase = Phase.Up;

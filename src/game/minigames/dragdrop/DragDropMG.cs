@@ -3,12 +3,10 @@ using System.Numerics;
 
 namespace Vorn.MiniGames;
 
-using Platform.Actions;
 using Platform.Core;
 using Platform.Events;
 using Platform.Physics;
 using Platform.Rendering;
-using Platform.Timeline;
 using Platform.Tweens;
 
 /// <summary>
@@ -205,21 +203,9 @@ public class DragDropMG : MiniGame
             string what = $"items[{i}] ({item.name})";
             if (item.GetComponent<Collider>() == null) problems.Add($"{what}: no collider on the item itself to take it by");
             if (item.dropTarget == null) problems.Add($"{what}: no drop target (dropTarget)");
-            CheckCutScene(problems, $"{what}: cutSceneDrop", item.cutSceneDrop);
-            CheckCutScene(problems, $"{what}: cutSceneCancel", item.cutSceneCancel);
+            CutSceneCheck.Add(problems, $"{what}: cutSceneDrop", item.cutSceneDrop);
+            CutSceneCheck.Add(problems, $"{what}: cutSceneCancel", item.cutSceneCancel);
         }
-        CheckCutScene(problems, "introCutScene", introCutScene);
-    }
-
-    internal static void CheckCutScene(List<string> problems, string setting, SceneObject? cutScene)
-    {
-        if (cutScene != null && !HasSomethingToPlay(cutScene)) problems.Add($"{setting}: nothing to play on '{cutScene.name}'");
-    }
-
-    static bool HasSomethingToPlay(SceneObject o)
-    {
-        if (o.GetComponent<TimelinePlayer>() is { } t) return t.asset != null;
-        return o.GetComponent<BehaviourTreeOwner>() != null || o.GetComponent<StateMachineOwner>() != null
-               || o.GetComponent<ActionListPlayer>() != null;
+        CutSceneCheck.Add(problems, "introCutScene", introCutScene);
     }
 }
