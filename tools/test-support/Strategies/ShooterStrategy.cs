@@ -45,7 +45,8 @@ public sealed class ShooterStrategy : AutoplayStrategy
         if (_shots == 0 && context.TakeWrongPick(level, 0))
         {
             _shots++;
-            var sky = new Vector2(crosshair.X, Math.Min(context.screenCenter.Y * 1.6f, crosshair.Y + 250));
+            // High up on the left, above where targets stand and below the instruction card.
+            var sky = new Vector2(context.screenCenter.X * 0.4f, context.screenCenter.Y * 1.58f);
             _drag.Start(context, crosshair, sky, $"{level}: shoot at the sky (a miss on purpose)", holdAtGoal: 0.1f);
             return;
         }

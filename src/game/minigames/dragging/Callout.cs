@@ -20,14 +20,15 @@ public class Callout : Component
 
     public bool isShowing => _shown >= 0f;
 
-    protected override void OnCreate()
+    protected override void OnStart()
     {
         group ??= GetComponent<CanvasGroup>();
-        if (group != null) group.alpha = 0f;
+        if (group != null && _shown < 0f) group.alpha = 0f;
     }
 
     public void Show()
     {
+        group ??= GetComponent<CanvasGroup>();
         _shown = 0f;
         if (group != null) group.alpha = 1f;
     }

@@ -206,3 +206,36 @@ public class SortingPlacementTests
         Assert.Single(problems);
     }
 }
+
+public class SortingProgressTests
+{
+    [Fact]
+    public void The_progress_counts_shelves_and_calls_its_events_only_for_lines_sorted_in_play()
+    {
+        using var bed = new SortingBed();
+        var game = bed.Prepare();
+        var progress = game.sceneObject.AddComponent<SortingProgress>();
+        progress.game = game;
+        progress.label = Platform.UI.RectTransform.CreateObject("Label", game.transform).sceneObject.AddComponent<Platform.UI.TextLabel>();
+        var cutScene = new SceneObject("Sorted").AddComponent<Platform.Timeline.TimelinePlayer>();
+        cutScene.asset = new Platform.Timeline.TimelineAsset { duration = 1f };
+        cutScene.asset.Prepare();
+        progress.sortedCutScene = cutScene.sceneObject;
+        var events = new List<string>();
+        progress.onRowSorted.AddListener(() => events.Add("row"));
+        progress.onAllSorted.AddListener(() => events.Add("all"));
+        // A lined up from the scattering: counted, not cheered.
+        bed.Place("0.0", "0.1", "0.2", "1.0", "1.1", "2.3", "2.0", "2.1", "1.3");
+        bed.Start();
+        bed.host.Step();
+        Assert.Equal("1 of 3 rows sorted", progress.label.text);
+        Assert.Empty(events);
+        bed.DragToSlot("B_2", 1, 2);
+        Assert.Equal(new[] { "row" }, events);
+        Assert.Equal("2 of 3 rows sorted", progress.label.text);
+        bed.DragToSlot("C_2", 2, 2);
+        Assert.Equal(new[] { "row", "all" }, events);
+        Assert.Equal("All sorted!", progress.label.text);
+        Assert.True(cutScene.isPlaying);
+    }
+}
