@@ -15,7 +15,8 @@ using Platform.Rendering;
 /// A second scene keeps objects moving with tweens, timelines, animators and action lists.
 /// Usage: nature-bench [objects] [frames] [all|scene|animation]; "nature-bench ui ..." measures
 /// the UI (see UIBench), "nature-bench gallery" the animation gallery (see GalleryBench),
-/// "nature-bench level" a level of the game in play (see LevelBench), "nature-bench world ..."
+/// "nature-bench level" a level of the game in play (see LevelBench), "nature-bench levels
+/// [frames] id..." named levels left alone and dragged over (see LevelPlayBench), "nature-bench world ..."
 /// the 3D set, physics and drawing (see WorldBench), "nature-bench story" the whole story played
 /// by the autoplayer (see StoryBench).
 /// </summary>
@@ -56,6 +57,7 @@ public static class Program
         if (args.Length > 0 && args[0] is "ui" or "ui-window") return UIBench.Run(args[1..], window: args[0] == "ui-window");
         if (args.Length > 0 && args[0] == "gallery") return GalleryBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "level") return LevelBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "levels") return LevelPlayBench.Run(args[1..]);
         if (args.Length > 0 && args[0] is "world" or "world-window") return WorldBench.Run(args[1..], window: args[0] == "world-window");
         if (args.Length > 0 && args[0] == "story") return StoryBench.Run(args[1..]);
         int objects = args.Length > 0 ? int.Parse(args[0]) : 3000;

@@ -5,6 +5,7 @@ namespace Vorn.MiniGames;
 using Platform.Actions;
 using Platform.Core;
 using Platform.Events;
+using Platform.Physics;
 using Platform.Timeline;
 
 /// <summary>

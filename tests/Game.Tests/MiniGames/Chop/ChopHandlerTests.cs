@@ -4,6 +4,7 @@ using Vorn.MiniGames;
 
 namespace Game.Tests.MiniGames.Chop;
 
+using Platform.Actions;
 using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Hosting;

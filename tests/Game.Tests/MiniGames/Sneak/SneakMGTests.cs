@@ -4,6 +4,7 @@ using Vorn.MiniGames;
 
 namespace Game.Tests.MiniGames.Sneak;
 
+using Platform.Actions;
 using Platform.Animation;
 using Platform.Core;
 using Platform.Hosting;

@@ -4,6 +4,7 @@ using Vorn.MiniGames;
 
 namespace Game.Tests.MiniGames.Steer;
 
+using Platform.Actions;
 using Platform.Core;
 using Platform.Hosting;
 using Platform.Rendering;
