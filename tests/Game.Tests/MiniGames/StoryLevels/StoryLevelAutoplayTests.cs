@@ -35,6 +35,7 @@ public class StoryLevelAutoplayTests : IDisposable
 
     [Theory]
     [InlineData("wolf-leaps")]
+    [InlineData("anna-throws")]
     public void The_autoplayer_wins_the_level(string level)
     {
         var player = new Autoplayer(_host.engine);
@@ -47,10 +48,13 @@ public class StoryLevelAutoplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData("wolf-leaps", 0)]
-    public void The_autoplayer_loses_the_level_when_told_to(string level, int wrongAt)
+    [InlineData("wolf-leaps", new[] { 0 })]
+    // Five points in three throws: two misses leave too few.
+    [InlineData("anna-throws", new[] { 0, 1 })]
+    public void The_autoplayer_loses_the_level_when_told_to(string level, int[] wrongAt)
     {
-        var player = new Autoplayer(_host.engine).PickWrong(level, wrongAt);
+        var player = new Autoplayer(_host.engine);
+        foreach (var step in wrongAt) player.PickWrong(level, step);
         var result = Play(level, player);
         Assert.True(result != null, $"{level}: no result: " + string.Join(" | ", player.journal));
         Assert.Equal(MiniGameResult.LevelResult.Fail, result!.levelResult);
