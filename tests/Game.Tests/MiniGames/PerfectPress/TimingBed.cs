@@ -19,14 +19,16 @@ public sealed class TimingBed<T> : IDisposable where T : MiniGame, new()
 {
     public const float X = 270, Y = 480;
 
-    public readonly HeadlessHost host = new(contentRoot: Path.GetTempPath());
+    public readonly HeadlessHost host;
     public readonly KeepingContainer container;
     public readonly T template;
     public readonly Image area;
     public T game = null!;
 
-    public TimingBed()
+    /// <summary><paramref name="withContent"/>: the game's content folder is there (for templates such as the game's button).</summary>
+    public TimingBed(bool withContent = false)
     {
+        host = withContent ? new HeadlessHost() : new HeadlessHost(contentRoot: Path.GetTempPath());
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         container = new SceneObject("Container").AddComponent<KeepingContainer>();
         container.stockCamera = new SceneObject("Camera").AddComponent<Camera>();

@@ -36,6 +36,8 @@ public class StoryLevelAutoplayTests : IDisposable
     [Theory]
     [InlineData("wolf-leaps")]
     [InlineData("anna-throws")]
+    [InlineData("pip-asks")]
+    [InlineData("goodnight-meadow")]
     public void The_autoplayer_wins_the_level(string level)
     {
         var player = new Autoplayer(_host.engine);
