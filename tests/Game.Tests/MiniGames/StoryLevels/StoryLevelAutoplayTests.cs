@@ -37,6 +37,7 @@ public class StoryLevelAutoplayTests : IDisposable
     [InlineData("wolf-leaps")]
     [InlineData("anna-throws")]
     [InlineData("pip-asks")]
+    [InlineData("a-card-for-pip")]
     [InlineData("goodnight-meadow")]
     public void The_autoplayer_wins_the_level(string level)
     {
