@@ -38,6 +38,7 @@ public class StoryLevelAutoplayTests : IDisposable
     [InlineData("anna-throws")]
     [InlineData("pip-asks")]
     [InlineData("a-card-for-pip")]
+    [InlineData("pips-party")]
     [InlineData("goodnight-meadow")]
     public void The_autoplayer_wins_the_level(string level)
     {
@@ -54,6 +55,7 @@ public class StoryLevelAutoplayTests : IDisposable
     [InlineData("wolf-leaps", new[] { 0 })]
     // Five points in three throws: two misses leave too few.
     [InlineData("anna-throws", new[] { 0, 1 })]
+    [InlineData("pips-party", new[] { 1 })]
     public void The_autoplayer_loses_the_level_when_told_to(string level, int[] wrongAt)
     {
         var player = new Autoplayer(_host.engine);
