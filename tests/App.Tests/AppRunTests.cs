@@ -100,8 +100,11 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal("", stderr);
         Assert.Matches(@"^the story is over: \d+\.\d s of game time \(\d+ frames\) in \d+\.\d\d s of wall time", stdout);
         using var store = KeyValueStore.Open(Path.Combine(data, "save.json"));
-        Assert.Equal(1, store.GetInt("nature.flow.c"));
-        Assert.Equal(3, store.GetInt("nature.flow.l"));
+        // Saved at the end: the last chapter, with every one of its levels done.
+        using var host = new HeadlessHost(HeadlessHost.FindContentRoot());
+        var chapters = Nature.TestSupport.StoryContent.ReadChapters(host.engine);
+        Assert.Equal(chapters.Count - 1, store.GetInt("nature.flow.c"));
+        Assert.Equal(chapters[^1].levels.Count, store.GetInt("nature.flow.l"));
     }
 
     [Fact]

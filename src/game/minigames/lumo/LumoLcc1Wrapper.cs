@@ -1,13 +1,12 @@
 using System.Collections;
 using Lumo;
-using Vorn.MiniGames;
-using Vorn.UI;
-
 using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Rendering;
 using Platform.Scenes;
 using Platform.UI;
+using Vorn.MiniGames;
+using Vorn.UI;
 
 /// <summary>
 /// Puts a self-contained choices level under the mini-game framework: the level's own UI is
