@@ -12,7 +12,7 @@ using Platform.Scenes;
 /// Levels played by the autoplayer, headless, one fresh engine each: after a warm-up in which
 /// the level comes up (after a first play of it that compiles its code), the median and worst time of a frame and the bytes allocated per frame
 /// while the game is played (cut-scenes, touches, outcomes). Without level ids, every level of
-/// the story's chapters.
+/// the story's chapters. Then the level left alone for 600 frames after 300 of warm-up.
 /// Usage: nature-bench played [frames] [level-id ...]
 /// </summary>
 public static class PlayedLevelBench
@@ -32,8 +32,20 @@ public static class PlayedLevelBench
             // A first play compiles what the level runs; the second is measured.
             Measure(id, frames, print: false);
             Measure(id, frames, print: true);
+            Idle(id);
         }
         return 0;
+    }
+
+    /// <summary>The level left alone once it is up (waiting for a touch, or a cut-scene playing): its steady-state garbage.</summary>
+    static void Idle(string id)
+    {
+        using var host = new HeadlessHost();
+        LevelSceneManager._p_id = id;
+        LevelSceneManager._p_progress = 0;
+        host.LoadScene("level");
+        var f = FrameMeasure.Run(600, () => host.Step(Playthrough.Delta), warmupFrames: 300);
+        Console.WriteLine($"{id} left alone: {f.millisecondsPerFrame:0.000} ms, {f.bytesPerFrame:0.0} bytes per frame");
     }
 
     static void Measure(string id, int frames, bool print)
