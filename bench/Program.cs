@@ -18,7 +18,8 @@ using Platform.Rendering;
 /// "nature-bench level" a level of the game in play (see LevelBench), "nature-bench levels
 /// [frames] id..." named levels left alone and dragged over (see LevelPlayBench), "nature-bench world ..."
 /// the 3D set, physics and drawing (see WorldBench), "nature-bench story" the whole story played
-/// by the autoplayer (see StoryBench).
+/// by the autoplayer (see StoryBench), "nature-bench played ..." levels played by the
+/// autoplayer one by one (see PlayedLevelBench).
 /// </summary>
 public static class Program
 {
@@ -60,6 +61,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "levels") return LevelPlayBench.Run(args[1..]);
         if (args.Length > 0 && args[0] is "world" or "world-window") return WorldBench.Run(args[1..], window: args[0] == "world-window");
         if (args.Length > 0 && args[0] == "story") return StoryBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "played") return PlayedLevelBench.Run(args[1..]);
         int objects = args.Length > 0 ? int.Parse(args[0]) : 3000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 3000;
         string which = args.Length > 2 ? args[2] : "all";

@@ -1,0 +1,32 @@
+using System.Globalization;
+
+namespace Vorn.MiniGames;
+
+using Platform.Core;
+using Platform.UI;
+
+/// <summary>
+/// Shows the tap game's points on a label, "points / target" in the reach-a-score mode and the
+/// points alone otherwise. The text is rebuilt only when the points change.
+/// </summary>
+public class PerfectTapScore : Component
+{
+    public PerfectTap? game;
+    public TextLabel? label;
+    /// <summary>Put before the numbers.</summary>
+    public string prefix = "";
+
+    int _shown = -1;
+
+    protected override void OnUpdate()
+    {
+        if (game == null || label == null) return;
+        int score = game.GetScore();
+        if (score == _shown) return;
+        _shown = score;
+        var points = score.ToString(CultureInfo.InvariantCulture);
+        label.text = game.playMode == PerfectTap.PlayMode.ReachScore
+            ? prefix + points + " / " + game.targetScore.ToString(CultureInfo.InvariantCulture)
+            : prefix + points;
+    }
+}
