@@ -59,12 +59,9 @@ public class ReachMG : MiniGame
 
     public override IEnumerator OnExecute()
     {
-        _player = Scenes.FindFirst<FpPlayerController>();
         CollectSpots(_spots);
         _toTend = 0;
         foreach (var s in _spots) if (!s.prickly) _toTend++;
-        _tool = FindTool();
-        if (_tool != null) _toolRest = _tool.localEulerAngles;
         WidenView();
         // A retry begins where the last try got to.
         int already = Math.Min(GetProgressParameter(), _toTend);
@@ -126,6 +123,9 @@ public class ReachMG : MiniGame
     IEnumerator _Reach(ReachSpot spot)
     {
         _busy = true;
+        // The rig and its tool may come with the level's scenery, made after the game started.
+        if (!EngineObject.Alive(_player)) _player = Scenes.FindFirst<FpPlayerController>();
+        if (_tool == null && FindTool() is { } tool) (_tool, _toolRest) = (tool, tool.localEulerAngles);
         var reach = spot.GetReach();
         reach?.ActivateIK();
         yield return Wait.Seconds(reach?.easeIn ?? 0f);
