@@ -11,8 +11,8 @@ static class IKWeights
     public static readonly TweenKind RotationWeight = TweenKind.Define("ik rotation weight");
 
     public static Tween Position(IKSolver solver, float from, float to, float duration)
-        => Tweens.Float(from, to, duration, v => solver.positionWeight = v, solver, PositionWeight).SetEase(Ease.InOut);
+        => Tweens.To(solver, PositionWeight, static s => s.positionWeight, static (s, v) => s.positionWeight = v, to, duration).From(from).SetEase(Ease.InOut);
 
     public static Tween Rotation(LimbIK solver, float from, float to, float duration)
-        => Tweens.Float(from, to, duration, v => solver.rotationWeight = v, solver, RotationWeight).SetEase(Ease.InOut);
+        => Tweens.To(solver, RotationWeight, static s => s.rotationWeight, static (s, v) => s.rotationWeight = v, to, duration).From(from).SetEase(Ease.InOut);
 }

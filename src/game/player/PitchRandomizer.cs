@@ -15,6 +15,9 @@ public class PitchRandomizer : Component
 
     protected AudioSource? _source;
     readonly Random _random = new();
+    // One wait for every step, so the wobble makes no garbage as it goes.
+    float _stepEnd;
+    ConditionWait? _step;
 
     protected override void OnStart()
     {
@@ -46,7 +49,8 @@ public class PitchRandomizer : Component
             {
                 if (smooth) PitchTo(_source, pitch, step);
                 else _source.pitch = pitch;
-                yield return Wait.Seconds(step);
+                _stepEnd = Clock.time + step;
+                yield return _step ??= Wait.Until(() => Clock.time >= _stepEnd);
             }
             else
             {
