@@ -1,6 +1,7 @@
 
 namespace Nature.App.Tests;
 
+using Nature.TestSupport;
 using Platform.Actions;
 using Platform.Core;
 using Platform.Hosting;
@@ -100,8 +101,11 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal("", stderr);
         Assert.Matches(@"^the story is over: \d+\.\d s of game time \(\d+ frames\) in \d+\.\d\d s of wall time", stdout);
         using var store = KeyValueStore.Open(Path.Combine(data, "save.json"));
-        Assert.Equal(1, store.GetInt("nature.flow.c"));
-        Assert.Equal(3, store.GetInt("nature.flow.l"));
+        // Saved at the last chapter, with all its levels done.
+        using var story = new HeadlessHost(HeadlessHost.FindContentRoot());
+        var chapters = StoryContent.ReadChapters(story.engine);
+        Assert.Equal(chapters.Count - 1, store.GetInt("nature.flow.c"));
+        Assert.Equal(chapters[^1].levels.Count, store.GetInt("nature.flow.l"));
     }
 
     [Fact]
