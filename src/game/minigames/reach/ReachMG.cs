@@ -74,6 +74,12 @@ public class ReachMG : MiniGame
         }
         ShowProgress();
         yield return base.OnExecute();
+        if (_tended > 0)
+        {
+            // Told once the scene's followers have started, so they show what is already done.
+            yield return null;
+            TriggerStateChange(_tended, "");
+        }
         while (!IsDone() && !_resting)
         {
             if (!_busy && Input.pointerDown && SpotUnder(Input.pointerPosition) is { } spot && !spot.IsTended())

@@ -158,7 +158,13 @@ public class ReachMGTests : IDisposable
     [Fact]
     public void A_retry_begins_with_as_many_things_tended_as_the_last_try_got_to()
     {
+        var soil = FpRig.Child(_template.sceneObject, "Soil");
+        var r = soil.AddComponent<MeshRenderer>();
+        var damp = new Material { name = "damp" };
+        soil.AddComponent<MaterialFromGameState>().states = new[] { new StateToMaterial { state = 1, material = damp } };
         var game = Run(progress: 1);
+        _host.StepFrames(2);
+        Assert.Same(damp, game.transform.Find("Soil")!.sceneObject.GetComponent<MeshRenderer>()!.sharedMaterial);
         Assert.True(SpotNamed("Rose").IsTended());
         Assert.False(SpotNamed("Thistle").IsTended());
         Assert.Equal(0.5f, game.progressFill!.fillAmount);
