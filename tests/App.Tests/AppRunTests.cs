@@ -2,6 +2,7 @@ using Nature.TestSupport;
 
 namespace Nature.App.Tests;
 
+using Nature.TestSupport;
 using Platform.Actions;
 using Platform.Core;
 using Platform.Hosting;

@@ -96,8 +96,13 @@ public class NatureLevel : LevelMiniGame
     {
         var cam = Camera.main;
         if (cam == null) return;
-        // FPFixed hands the camera to the first-person rig's fixed anchor; the game has no
-        // first-person rig yet, and without one the camera takes its usual place.
+        // FPFixed hands the camera to the first-person rig's fixed mount; without a rig the
+        // camera takes its usual place.
+        if (camMode == CamMode.FPFixed && Scenes.FindFirst<FpPlayerController>() is { } player)
+        {
+            player.CamToFixed(true);
+            return;
+        }
         cam.transform.position = camMode == CamMode.Close ? CloseCameraPosition : DefaultCameraPosition;
     }
 
@@ -180,6 +185,8 @@ public class NatureLevel : LevelMiniGame
     protected override void OnGameComplete(MiniGameResult result)
     {
         _gameResult = result;
+        // The camera leaves the player's head, so what follows the game is seen from where it ends.
+        if (camMode == CamMode.FPFixed && Scenes.FindFirst<FpPlayerController>() is { } player) player.CamToRoot();
         if (result.succeeded)
         {
             Track(LevelTrackingEvent.Succeed);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Nature.Demo;
+namespace Nature.Cast;
 
 using Platform.Core;
 
