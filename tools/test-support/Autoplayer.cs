@@ -30,6 +30,8 @@ public sealed class Autoplayer
     public readonly List<string> journal = new();
     /// <summary>Seeds the player's free choices (a reply in a chat, taking a reward or not), so a run can be played again alike.</summary>
     public int seed = 13;
+    /// <summary>Take every reward offered (true), decline every one (false), or decide each by the seeded choice (null).</summary>
+    public bool? takeRewards;
 
     readonly AutoplayContext _context;
     readonly List<(string level, int step)> _wrongPicks = new();
@@ -83,7 +85,9 @@ public sealed class Autoplayer
         if (FullScreenAds.current is { } ad)
         {
             _context.Release();
-            if (ad.canClose && _context.Waited(ad, 0, reactSeconds))
+            // A rewarded ad is watched until it has earned its reward.
+            bool watched = ad.kind != FullScreenAdKind.Rewarded || ad.rewardGranted;
+            if (ad.canClose && watched && _context.Waited(ad, 0, reactSeconds))
             {
                 var b = ad.closeButton;
                 _context.Tap(new Vector2(b.x + b.width / 2, b.y + b.height / 2), "close the ad");
