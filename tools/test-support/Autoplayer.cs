@@ -29,7 +29,7 @@ public sealed class Autoplayer
     /// <summary>What the player did, one line per decision.</summary>
     public readonly List<string> journal = new();
     /// <summary>Seeds the player's free choices (a reply in a chat, taking a reward or not), so a run can be played again alike.</summary>
-    public int seed = 13;
+    public int seed = 26;
     /// <summary>Take every reward offered (true), decline every one (false), or decide each by the seeded choice (null).</summary>
     public bool? takeRewards;
 
