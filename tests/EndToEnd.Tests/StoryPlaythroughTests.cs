@@ -24,6 +24,8 @@ public class StoryPlaythroughTests : IDisposable
     readonly string _root = Path.Combine(Path.GetTempPath(), "nature-story-e2e-" + Guid.NewGuid().ToString("N"));
     string DataDir => Path.Combine(_root, "data");
     readonly List<string> _levelsLoaded = new();
+    // Per level that came up: whether a character there wears an earned reward (null: nobody there can).
+    readonly List<(string level, bool? wearing)> _rewardsSeen = new();
     HeadlessHost? _host;
 
     public StoryPlaythroughTests()
@@ -60,12 +62,17 @@ public class StoryPlaythroughTests : IDisposable
             {
                 seen = level;
                 _levelsLoaded.Add($"{level.GetTaskId()}@{level.GetProgressParameter()}");
+                var wearers = Scenes.FindAll<RewardWearer>();
+                _rewardsSeen.Add((level.GetTaskId(), wearers.Length == 0 ? null : wearers.Any(w => w.isWearing)));
             }
             return until();
         };
     }
 
     static int Saved(string suffix) => Store.GetInt("nature" + suffix, -99);
+
+    /// <summary>The level events of the levels (reward offers send level events too, of their own type).</summary>
+    List<JsonElement> LevelEvents(string name) => Events(name).Where(e => Param(e, "level_type") != "reward").ToList();
 
     List<JsonElement> Events(string name)
     {
@@ -94,13 +101,14 @@ public class StoryPlaythroughTests : IDisposable
 
         // First launch: through chapter 1 (a wrong answer at the second question of the first
         // level, then a retry) and the first level of chapter 2; then the game is closed.
-        var player = new Autoplayer(host.engine).PickWrong(lost, 1);
+        var player = new Autoplayer(host.engine) { takeRewards = true }.PickWrong(lost, 1);
         var first = Playthrough.Run(host.engine, player, Watching(() => Saved(".flow.c") == 1 && Saved(".flow.l") == 1), maxGameSeconds: 900);
         Assert.True(first.finished, "the first part did not get through: " + string.Join(" | ", player.journal));
         Assert.Equal(0, player.wrongPicksLeft);
         Assert.Contains("try again", player.journal);
         Assert.StartsWith($"{lost} question 1: ", player.journal.SkipWhile(l => l != "try again").First(l => l.StartsWith(lost + " question ")));
         Assert.Equal(From(0, chapter1.Take(1)).Concat(From(1, chapter1.Take(1))).Concat(From(0, chapter1.Skip(1))).Concat(From(0, chapter2.Take(1))), _levelsLoaded);
+        var journal = new List<string>(player.journal);
         host.engine.SetApplicationPaused(true);
 
         // Relaunch over the same data folder: the story goes on at the second level of chapter 2.
@@ -109,6 +117,7 @@ public class StoryPlaythroughTests : IDisposable
         player = new Autoplayer(host.engine);
         var rest = Playthrough.Run(host.engine, player, Watching(Autoplayer.StoryComplete), maxGameSeconds: 900);
         Assert.True(rest.finished, "the story did not end: " + string.Join(" | ", player.journal));
+        journal.AddRange(player.journal);
         Assert.Equal(From(0, levels.Skip(chapter1.Count + 1)), _levelsLoaded);
 
         // Saved progress: the last chapter with all its levels done; its end scene stays up.
@@ -120,19 +129,38 @@ public class StoryPlaythroughTests : IDisposable
 
         // Level events: every level started and won at its own step of the funnel, the lost one
         // failed once and started twice.
-        var starts = Events("vn_level_start").Select(e => Param(e, "level_id")).ToList();
+        var starts = LevelEvents("vn_level_start").Select(e => Param(e, "level_id")).ToList();
         Assert.Equal(new[] { lost }.Concat(levels), starts);
-        var wins = Events("vn_level_succeed");
+        var wins = LevelEvents("vn_level_succeed");
         Assert.Equal(levels, wins.Select(e => Param(e, "level_id")));
         Assert.Equal(levels.Select(l => funnel.FindIndex(t => t is LoadLevelTask task && task.levelId.ToString() == l).ToString(CultureInfo.InvariantCulture)),
             wins.Select(e => Param(e, "funnel_step")));
-        var fail = Assert.Single(Events("vn_level_fail"));
+        var fail = Assert.Single(LevelEvents("vn_level_fail"));
         Assert.Equal(lost, Param(fail, "level_id"));
         Assert.Equal("choices", Param(fail, "level_type"));
         Assert.Equal("chapter1", Param(fail, "level_tag"));
         var shower = wins.Single(e => Param(e, "level_id") == "ellas-shower");
         Assert.Equal("generic", Param(shower, "level_type"));
         Assert.Equal("ellas-shower", Param(shower, "level_content"));
+
+        // Every chat was answered and tapped on; every reward offered was taken through the
+        // rewarded ad, kept, and worn in the levels after it by whoever can wear it.
+        var views = chapters.SelectMany(c => c.steps).OfType<LoadViewTask>().ToList();
+        var chats = views.Where(v => v.viewId.ToString() == "Chat").ToList();
+        var offers = views.Where(v => v.viewId.ToString() == "RewardOffer").Select(v => v.viewVariable.ToString()).ToList();
+        Assert.NotEmpty(chats);
+        Assert.NotEmpty(offers);
+        Assert.Equal(chats.Count, journal.Count(l => l.StartsWith("chat ") && l.Contains(": reply ")));
+        Assert.Equal(chats.Count, journal.Count(l => l.StartsWith("chat ") && l.EndsWith(": tap to continue")));
+        Assert.Equal(offers.Select(r => "take the reward " + r), journal.Where(l => l.StartsWith("take the reward ")));
+        Assert.Equal(offers, Events("vn_level_succeed").Where(e => Param(e, "level_type") == "reward").Select(e => Param(e, "level_content")));
+        Assert.All(offers, r => Assert.Equal(1, Store.GetInt("_reward." + r)));
+        var firstOffer = funnel.FindIndex(t => t is LoadViewTask v && v.viewId.ToString() == "RewardOffer");
+        var before = funnel.Take(firstOffer).OfType<LoadLevelTask>().Select(t => t.levelId.ToString()).ToHashSet();
+        Assert.All(_rewardsSeen.Where(s => s.wearing != null && before.Contains(s.level)), s => Assert.False(s.wearing));
+        var after = _rewardsSeen.Where(s => s.wearing != null && !before.Contains(s.level)).ToList();
+        Assert.NotEmpty(after);
+        Assert.All(after, s => Assert.True(s.wearing, s.level + ": the reward earned before is not worn"));
 
         // The funnel pinged every step of the story, in order, with the steps' titles.
         var pings = Events("vn_level_ping").Select(e => (step: Param(e, "funnel_step"), title: Param(e, "funnel_step_title"))).Distinct().ToList();

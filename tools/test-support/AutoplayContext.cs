@@ -46,6 +46,12 @@ public sealed class AutoplayContext
     /// <summary>The id of the level on screen, or "".</summary>
     public string levelId => Scenes.FindFirst<NatureLevel>()?.GetTaskId() ?? "";
 
+    /// <summary>The player's mind about reward offers: take (true), decline (false) or decide each time (null).</summary>
+    public bool? takeRewards => _player.takeRewards;
+
+    /// <summary>One of <paramref name="options"/> free choices (0 to options - 1), drawn from the player's seeded sequence.</summary>
+    public int Choose(int options) => _player.Choose(options);
+
     /// <summary>True, once, when a wrong answer is planned at this step of this level.</summary>
     public bool TakeWrongPick(string level, int step) => _player.TakeWrongPick(level, step);
 

@@ -33,11 +33,17 @@ public sealed class Autoplayer
     /// <summary>True once a part of the story could not be opened after every try: the story cannot go on.</summary>
     public bool storyStuck { get; private set; }
     int _storyRetries;
+    /// <summary>Seeds the player's free choices (a reply in a chat, taking a reward or not), so a run can be played again alike.</summary>
+    public int seed = 26;
+    /// <summary>Take every reward offered (true), decline every one (false), or decide each by the seeded choice (null).</summary>
+    public bool? takeRewards;
 
     readonly AutoplayContext _context;
     readonly List<(string level, int step)> _wrongPicks = new();
     readonly Dictionary<Type, AutoplayStrategy?> _strategyFor = new();
     readonly List<AutoplayStrategy> _strategies = new();
+    readonly Dictionary<Type, ViewAutoplayStrategy?> _viewStrategyFor = new();
+    Random? _random;
 
     public Autoplayer(Engine engine) => _context = new AutoplayContext(this, engine.input);
 
@@ -49,6 +55,9 @@ public sealed class Autoplayer
     }
 
     public int wrongPicksLeft => _wrongPicks.Count;
+
+    /// <summary>One of <paramref name="options"/> free choices, from 0, drawn from the seeded sequence.</summary>
+    internal int Choose(int options) => (_random ??= new Random(seed)).Next(options);
 
     internal bool TakeWrongPick(string levelId, int step)
     {
@@ -81,7 +90,9 @@ public sealed class Autoplayer
         if (FullScreenAds.current is { } ad)
         {
             _context.Release();
-            if (ad.canClose && _context.Waited(ad, 0, reactSeconds))
+            // A rewarded ad is watched until it has earned its reward.
+            bool watched = ad.kind != FullScreenAdKind.Rewarded || ad.rewardGranted;
+            if (ad.canClose && watched && _context.Waited(ad, 0, reactSeconds))
             {
                 var b = ad.closeButton;
                 _context.Tap(new Vector2(b.x + b.width / 2, b.y + b.height / 2), "close the ad");
@@ -104,14 +115,19 @@ public sealed class Autoplayer
             _context.Tap(AutoplayContext.Center(broken.tryAgain.sceneObject), "try to open the story again");
             return;
         }
+        if (OpenView() is { } view && ViewStrategyFor(view) is { } answer)
+        {
+            answer.strategy.Play(answer.component, _context);
+            return;
+        }
         var manager = Scenes.FindFirst<NatureLevelSceneManager>();
         _context.levelManager = manager;
-        if (manager != null && FailureView(manager) is { } view)
+        if (manager != null && FailureView(manager) is { } failure)
         {
             _context.Release();
-            if (manager.IsInputAllowed() && _context.Waited(view, 0, reactSeconds))
+            if (manager.IsInputAllowed() && _context.Waited(failure, 0, reactSeconds))
             {
-                var button = AutoplayContext.Find(view.sceneObject, giveUp ? NatureLevelSceneManager.GIVE_UP : "Retry");
+                var button = AutoplayContext.Find(failure.sceneObject, giveUp ? NatureLevelSceneManager.GIVE_UP : "Retry");
                 if (button != null) _context.Tap(AutoplayContext.Center(button), giveUp ? "give up" : "try again");
             }
             return;
@@ -126,6 +142,30 @@ public sealed class Autoplayer
         }
         _context.Release();
         for (int i = 0; i < _strategies.Count; i++) _strategies[i].Idle();
+    }
+
+    /// <summary>The overlay view that is the current step of the story, if one is up.</summary>
+    static ViewTaskManager? OpenView()
+    {
+        var view = Scenes.FindFirst<ViewTaskManager>();
+        return view != null && view.isActiveAndEnabled ? view : null;
+    }
+
+    /// <summary>The strategy for the first component on the view's object that has one registered, made on first use.</summary>
+    (ViewAutoplayStrategy strategy, Component component)? ViewStrategyFor(ViewTaskManager view)
+    {
+        var components = view.sceneObject.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var type = components[i].GetType();
+            if (!_viewStrategyFor.TryGetValue(type, out var strategy))
+            {
+                strategy = AutoplayStrategies.ForView(type) is { } kind ? (ViewAutoplayStrategy)Activator.CreateInstance(kind)! : null;
+                _viewStrategyFor[type] = strategy;
+            }
+            if (strategy != null) return (strategy, components[i]);
+        }
+        return null;
     }
 
     static MiniGame? RunningGame()
