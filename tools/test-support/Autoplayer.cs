@@ -26,15 +26,38 @@ public sealed class Autoplayer
     public float swipeSpeed = 800f;
     /// <summary>Give up a lost level instead of trying again.</summary>
     public bool giveUp;
+    /// <summary>Seconds between two keys when typing a name.</summary>
+    public float typeSeconds = 0.25f;
+    /// <summary>The friends whose names are typed on the physical keyboard instead of the screen's keys.</summary>
+    public readonly HashSet<string> keyboardNames = new() { "anna" };
+    /// <summary>The answer to the end screen's question.</summary>
+    public bool likeTheStory = true;
+
+    /// <summary>The name the autoplayer gives each friend, so tests can look for it in later texts.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Names = new Dictionary<string, string>
+    {
+        ["wolf"] = "REX",
+        ["anna"] = "MIA",
+        ["elephant"] = "LULU",
+        ["zebra"] = "ZIGGY",
+    };
+
+    /// <summary>The name given to a friend (a friend not in <see cref="Names"/> is called PIP).</summary>
+    public static string NameFor(string id) => Names.TryGetValue(id, out var name) ? name : "PIP";
     /// <summary>What the player did, one line per decision.</summary>
     public readonly List<string> journal = new();
 
     readonly AutoplayContext _context;
+    readonly FlowScreens _screens;
     readonly List<(string level, int step)> _wrongPicks = new();
     readonly Dictionary<Type, AutoplayStrategy?> _strategyFor = new();
     readonly List<AutoplayStrategy> _strategies = new();
 
-    public Autoplayer(Engine engine) => _context = new AutoplayContext(this, engine.input);
+    public Autoplayer(Engine engine)
+    {
+        _context = new AutoplayContext(this, engine.input);
+        _screens = new FlowScreens(this, _context);
+    }
 
     /// <summary>Plans a wrong answer at step <paramref name="step"/> (from 0; a question of a choices game) of a level, once.</summary>
     public Autoplayer PickWrong(string levelId, int step)
@@ -55,7 +78,8 @@ public sealed class Autoplayer
 
     /// <summary>
     /// True once the story is over: the flow has run through its last chapter, or it rests on the
-    /// last chapter's final step, a scene that stays (the end screen), with nothing covering it.
+    /// last chapter's final step, a scene that stays (the end screen), with nothing covering it
+    /// and its rating question, if it has one, answered.
     /// </summary>
     public static bool StoryComplete()
     {
@@ -66,7 +90,8 @@ public sealed class Autoplayer
         if (flow.GetChapterIndex() != chapters - 1 || flow.InTransition()) return false;
         var list = flow.GetActiveChapter()?.actionList;
         return list != null && list.count > 0 && list[list.count - 1] is LoadSceneTask last && last.isRunning
-               && Scenes.FindFirst<SceneTaskManager>() != null;
+               && Scenes.FindFirst<SceneTaskManager>() != null
+               && !(Scenes.FindFirst<EndScreenManager>() is { uiRate: { } rate } && EngineObject.Alive(rate) && rate.activeSelf);
     }
 
     /// <summary>Decides this frame's touch; <paramref name="delta"/> is the frame's real time.</summary>
@@ -83,6 +108,7 @@ public sealed class Autoplayer
             }
             return;
         }
+        if (_screens.Play()) return;
         var manager = Scenes.FindFirst<NatureLevelSceneManager>();
         _context.levelManager = manager;
         if (manager != null && FailureView(manager) is { } view)

@@ -2,12 +2,24 @@ using Platform.Core;
 using Platform.UI;
 
 /// <summary>
-/// Puts the characters' names into the text label beside it when it starts. It patches once:
-/// a name given later does not change a text already shown.
+/// Puts the characters' names into the text label beside it. It patches once, when it is first
+/// switched on (before its start, so a text switched on in the middle of a frame is never drawn
+/// with its placeholders); a name given later does not change a text already shown.
 /// </summary>
 public class DynamicText : Component
 {
-    protected override void OnStart() => PatchText();
+    bool _patched;
+
+    protected override void OnCreate() => Patch();
+
+    protected override void OnStart() => Patch();
+
+    void Patch()
+    {
+        if (_patched) return;
+        _patched = true;
+        PatchText();
+    }
 
     public void PatchText()
     {

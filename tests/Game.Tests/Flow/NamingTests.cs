@@ -114,6 +114,18 @@ public class NamingTests : IDisposable
         Assert.Equal("Where is REX?", label.text);
     }
 
+    [Fact]
+    public void A_failure_message_shows_the_names()
+    {
+        _bed.Level("one", "failMessage: \"@@wolf@@ is sad\"");
+        _bed.Launch(services: false);
+        NatureData.SetNamedItem("wolf", "REX");
+        _bed.Flow(new ActionTask[] { LevelStep("one") });
+        _bed.Lose();
+        _bed.host.StepFrames(3);
+        Assert.Equal("REX is sad", SceneObject.Find("Fail Bottom")!.transform.Find("@@fail-text@@")!.sceneObject.GetComponent<TextLabel>()!.text);
+    }
+
     [Theory]
     [InlineData("Wolf", "wolf")]
     [InlineData("", "zebra")]
