@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     /// <summary>Open the level scene with this level (from resources/Levels/), without the flow.</summary>
     public string? level;
     public int levelProgress;
+    /// <summary>Try one mini-game (from resources/MiniGames/) on its own; "" lists the mini-games.</summary>
+    public string? tryMiniGame;
     /// <summary>Let the game play itself.</summary>
     public bool autoplay;
 
@@ -48,6 +50,7 @@ public sealed class LaunchOptions
         .Value("--window-size", "WxH", "initial window size in pixels (default 540x960)", (o, v) => (o.windowWidth, o.windowHeight) = Size(v))
         .Value("--level", "ID", "open the level scene with the level content/resources/Levels/ID, outside the story", (o, v) => o.level = LevelId(v))
         .Value("--level-progress", "N", "with --level: the step the level's game begins at (default 0)", (o, v) => o.levelProgress = NonNegativeInt(v))
+        .OptionalValue("--try", "MINIGAME", "play one mini-game (content/resources/MiniGames/MINIGAME) on its own, outside the story; without a name, list the mini-games", (o, v) => o.tryMiniGame = v.Length == 0 ? "" : MiniGameName(v))
         .Flag("--autoplay", "the game plays itself (with --headless: until the story ends, then prints how long it took)", o => o.autoplay = true)
         .Flag("--verbose", "also write info lines of the log to stderr, with every analytics record", o => o.verbose = true)
         .Value("--remote-config", "FILE|URL", "remote settings: a JSON file or an http(s):// URL (default: content/remote-config.json)", (o, v) => o.remoteConfig = RemoteConfig(v))
@@ -110,6 +113,13 @@ public sealed class LaunchOptions
     {
         if (text.Length == 0 || text.Contains("..", StringComparison.Ordinal) || text.IndexOfAny(new[] { '\\', ':' }) >= 0 || text.StartsWith('/'))
             throw new FormatException("expected a level name such as meadow-morning");
+        return text;
+    }
+
+    static string MiniGameName(string text)
+    {
+        if (text.Contains("..", StringComparison.Ordinal) || text.IndexOfAny(new[] { '\\', ':', '/' }) >= 0)
+            throw new FormatException("expected a mini-game name such as MeadowMorning (nature --try lists them)");
         return text;
     }
 

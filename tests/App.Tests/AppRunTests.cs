@@ -82,6 +82,20 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void Try_lists_the_mini_games_and_refuses_one_that_does_not_exist()
+    {
+        Write("resources/MiniGames/Racing.yaml", "object:\n  name: Racing\n");
+        Write("resources/MiniGames/Baking.yaml", "object:\n  name: Baking\n");
+        Write("resources/MiniGames/Parts/Wheel.yaml", "object:\n  name: Wheel\n");
+        var (code, stdout, _) = Run("--try", "--data-dir", data);
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { "the mini-games (nature --try NAME):", "  Baking", "  Racing" }, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+        var (missing, _, stderr) = Run("--try", "Sailing", "--data-dir", data);
+        Assert.Equal(2, missing);
+        Assert.Contains("there is no mini-game 'Sailing'; these exist: Baking, Racing", stderr);
+    }
+
+    [Fact]
     public void Runs_the_start_scene_for_the_frames_asked_and_logs_to_the_data_folder()
     {
         var (code, _, stderr) = Run("--headless", "--frames", "120", "--data-dir", data);

@@ -25,6 +25,14 @@ public class CommandLineTests
         Assert.Equal("wolf-digs", o.level);
         Assert.Equal(2, o.levelProgress);
         Assert.True(o.autoplay);
+
+        // --try takes a mini-game's name, or nothing to list them.
+        Assert.Equal("MeadowMorning", LaunchOptions.Parser.Parse(new[] { "--try", "MeadowMorning" }).tryMiniGame);
+        Assert.Equal("WolfDigs", LaunchOptions.Parser.Parse(new[] { "--try=WolfDigs" }).tryMiniGame);
+        o = LaunchOptions.Parser.Parse(new[] { "--try", "--headless" });
+        Assert.Equal(("", true), (o.tryMiniGame, o.headless));
+        Assert.Equal("", LaunchOptions.Parser.Parse(new[] { "--try" }).tryMiniGame);
+        Assert.Null(LaunchOptions.Parser.Parse(Array.Empty<string>()).tryMiniGame);
     }
 
     [Fact]
@@ -51,6 +59,8 @@ public class CommandLineTests
     [InlineData("--level ../save: expected a level name", "--level", "../save")]
     [InlineData("--level /etc/x: expected a level name", "--level", "/etc/x")]
     [InlineData("--level-progress -1: expected a whole number of 0 or more", "--level-progress", "-1")]
+    [InlineData("--try ../Levels/x: expected a mini-game name", "--try", "../Levels/x")]
+    [InlineData("--try Choices/ChoicesBase: expected a mini-game name", "--try", "Choices/ChoicesBase")]
     public void Rejects_what_it_cannot_use(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => LaunchOptions.Parser.Parse(args));
@@ -64,6 +74,7 @@ public class CommandLineTests
         Assert.StartsWith("usage: nature [options]", usage);
         foreach (var name in LaunchOptions.Parser.names) Assert.Contains("  " + name, usage);
         Assert.Contains("--frames N", usage);
+        Assert.Contains("--try [MINIGAME]", usage);
     }
 
     [Fact]
