@@ -220,8 +220,19 @@ public sealed class DesktopHost : IDisposable
             // Characters outside the basic plane are not taken (the game's texts have none).
             if (c > 0 && c <= char.MaxValue && !char.IsSurrogate((char)c)) input.TypeCharacter((char)c);
         }
+        // The queue of keys pressed since the last frame also holds a key pressed and let go
+        // within one frame, which the key states alone would miss; repeats come from the states.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (KeyOf(k) is { } key) input.PressKey(key);
         foreach (var (raylib, key) in Keys)
-            if (Raylib.IsKeyPressed(raylib) || Raylib.IsKeyPressedRepeat(raylib)) input.PressKey(key);
+            if (Raylib.IsKeyPressedRepeat(raylib)) input.PressKey(key);
+    }
+
+    static Key? KeyOf(KeyboardKey k)
+    {
+        foreach (var (raylib, key) in Keys)
+            if (raylib == k) return key;
+        return null;
     }
 
     /// <summary>The left mouse button is the finger of pointer 0.</summary>
