@@ -1,12 +1,14 @@
 using Platform.Core;
+using Platform.Diagnostics;
 using Platform.Scenes;
 using Vorn.UI;
 
 /// <summary>
 /// The map between levels, one step of a chapter: it shows the current chapter's map and walks
 /// the player's marker to the stop named by the step's parameter, then completes by itself.
-/// Opened without a stop it shows a continue button instead. Opened with no flow at all (to try
-/// it out) it shows <see cref="testChapter"/> at stop <see cref="testProgress"/>.
+/// Opened without a stop, or in a chapter that has no map, it shows a continue button instead.
+/// Opened with no flow at all (to try it out) it shows <see cref="testChapter"/> at stop
+/// <see cref="testProgress"/>.
 /// </summary>
 public class MapSceneManager : SceneTaskManager
 {
@@ -61,7 +63,13 @@ public class MapSceneManager : SceneTaskManager
                 map?.Init(p);
             }
         }
-        if (map == null) return;
+        if (map == null)
+        {
+            // A chapter with no map of its own must not leave the player stuck on an empty map.
+            Log.Warning($"{displayName}: no map for chapter {c}; showing the continue button");
+            rootContinue?.SetActiveAnimated(true);
+            return;
+        }
         if (p < 0)
         {
             rootContinue?.SetActiveAnimated(true);

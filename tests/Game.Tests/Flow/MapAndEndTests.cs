@@ -103,16 +103,20 @@ public class MapAndEndTests : IDisposable
         Assert.False(SceneObject.Find("Continue")?.activeSelf ?? false);
     }
 
-    [Fact]
-    public void Without_a_stop_the_map_waits_for_continue()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_stop_or_without_a_map_for_the_chapter_the_map_waits_for_continue(bool chapterWithoutMap)
     {
         _bed.content.Scene("map-test", MapScene);
         _bed.Launch(services: false);
-        var flow = _bed.Flow(new ActionTask[] { SceneStep("map-test"), SceneStep("room") });
+        var step = new ActionTask[] { SceneStep("map-test", chapterWithoutMap ? "1" : ""), SceneStep("room") };
+        var flow = chapterWithoutMap ? _bed.Flow(new ActionTask[0], new ActionTask[0], step) : _bed.Flow(step);
         Assert.True(_bed.host.StepUntil(() => SceneObject.Find("Continue") != null));
         _bed.host.StepSeconds(3f);
         Assert.Null(flow.GetLastResult());
-        Assert.Equal(0f, MarkerX);
+        if (!chapterWithoutMap) Assert.Equal(0f, MarkerX);
+        else Assert.Null(SceneObject.Find("PlayerMarker"));
         Scenes.FindFirst<MapSceneManager>()!.ClickDone();
         Assert.True(flow.GetLastResult()!.succeeded);
         Assert.True(_bed.host.StepUntil(() => Scenes.activeSceneName == "room"));
