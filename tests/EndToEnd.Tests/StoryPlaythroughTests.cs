@@ -113,7 +113,7 @@ public class StoryPlaythroughTests : IDisposable
         var (dog, girl) = (Autoplayer.NameFor("wolf"), Autoplayer.NameFor("anna"));
         Assert.Equal(new[] { $"name the wolf {dog}", $"name the anna {girl} (Enter)" }, player.journal.Where(l => l.StartsWith("name the ")).Take(2));
         Assert.Equal((dog, girl), (NatureData.GetNamedItem("wolf", ""), NatureData.GetNamedItem("anna", "")));
-        Assert.Contains($"{dog} wants to play! What should {girl} throw for him?", _textsSeen);
+        Assert.Contains($"{dog} wants to play! What should {girl} throw?", _textsSeen);
         host.engine.SetApplicationPaused(true);
 
         // Relaunch over the same data folder: the story goes on at the second level of chapter 2.
@@ -126,7 +126,7 @@ public class StoryPlaythroughTests : IDisposable
 
         // The names in the texts of later chapters and of the end; no placeholder left anywhere.
         var elephant = Autoplayer.NameFor("elephant");
-        Assert.Contains($"Hold your finger on {elephant} to give {dog} a shower!", _textsSeen);
+        Assert.Contains($"Hold {elephant} to shower {dog}!", _textsSeen);
         Assert.Contains($"{girl}, {dog} and {elephant} will be back with new adventures soon.", _textsSeen);
         Assert.Equal(Array.Empty<string>(), _textsSeen.Where(t => t.Contains("@@")));
         Assert.Contains("like the story", player.journal);
