@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     /// <summary>Open the level scene with this level (from resources/Levels/), without the flow.</summary>
     public string? level;
     public int levelProgress;
+    /// <summary>Try one mini-game (from resources/MiniGames/) on its own; "" lists the mini-games.</summary>
+    public string? tryMiniGame;
     /// <summary>Let the game play itself.</summary>
     public bool autoplay;
     /// <summary>Open this demo (a scene of content-demo/) instead of the game.</summary>
@@ -52,6 +54,7 @@ public sealed class LaunchOptions
         .Value("--window-size", "WxH", "initial window size in pixels (default 540x960)", (o, v) => (o.windowWidth, o.windowHeight) = Size(v))
         .Value("--level", "ID", "open the level scene with the level content/resources/Levels/ID, outside the story", (o, v) => o.level = LevelId(v))
         .Value("--level-progress", "N", "with --level: the step the level's game begins at (default 0)", (o, v) => o.levelProgress = NonNegativeInt(v))
+        .OptionalValue("--try", "MINIGAME", "play one mini-game (content/resources/MiniGames/MINIGAME) on its own, outside the story; without a name, list the mini-games", (o, v) => o.tryMiniGame = v.Length == 0 ? "" : MiniGameName(v))
         .Flag("--autoplay", "the game plays itself (with --headless: until the story ends, then prints how long it took)", o => o.autoplay = true)
         .Value("--demo", "NAME", "open a demo instead of the game (the demos are listed below)", (o, v) => o.demo = DemoLauncher.Known(v))
         .Flag("--script", "with --demo: play the demo's step script, checking what it shows, and end with its result", o => o.script = true)
@@ -126,6 +129,13 @@ public sealed class LaunchOptions
     {
         if (text.Length == 0 || text.Contains("..", StringComparison.Ordinal) || text.IndexOfAny(new[] { '\\', ':' }) >= 0 || text.StartsWith('/'))
             throw new FormatException("expected a level name such as meadow-morning");
+        return text;
+    }
+
+    static string MiniGameName(string text)
+    {
+        if (text.Contains("..", StringComparison.Ordinal) || text.IndexOfAny(new[] { '\\', ':', '/' }) >= 0)
+            throw new FormatException("expected a mini-game name such as MeadowMorning (nature --try lists them)");
         return text;
     }
 

@@ -33,6 +33,7 @@ public static class NatureApp
     /// <summary>The assemblies whose components the content names, loaded before any scene is read.</summary>
     static readonly string[] GameAssemblies = { "Game" };
     const string LevelScene = "level";
+    const string TryScene = "try";
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error, HeadlessHost.FindContentRoot);
 
@@ -95,6 +96,21 @@ public static class NatureApp
             Log.Error($"no content folder found: looked for content/game.yaml above {Directory.GetCurrentDirectory()} and {AppContext.BaseDirectory}");
             return ExitCodes.Usage;
         }
+        if (options.tryMiniGame != null)
+        {
+            var games = MiniGameNames(contentRoot);
+            if (options.tryMiniGame.Length == 0)
+            {
+                stdout.WriteLine(games.Count == 0 ? "there are no mini-games in content/resources/MiniGames/" : "the mini-games (nature --try NAME):");
+                foreach (var g in games) stdout.WriteLine("  " + g);
+                return ExitCodes.Ok;
+            }
+            if (!games.Contains(options.tryMiniGame))
+            {
+                stderr.WriteLine($"nature: there is no mini-game '{options.tryMiniGame}'; these exist: {string.Join(", ", games)}");
+                return ExitCodes.Usage;
+            }
+        }
         LoadGameAssemblies();
         // The demos and their content are known only to the demo launcher, never to the game.
         var extraContentRoots = options.demo != null ? DemoLauncher.ContentRoots(contentRoot) : Array.Empty<string>();
@@ -128,7 +144,9 @@ public static class NatureApp
                 LevelSceneManager._p_id = options.level;
                 LevelSceneManager._p_progress = options.levelProgress;
             }
-            var scene = options.demo ?? options.scene ?? (options.level != null ? LevelScene : null) ?? engine.scenes.startScene
+            // One mini-game outside the story: the try-out scene plays it.
+            if (options.tryMiniGame != null) StartMyGame._p_miniGame = options.tryMiniGame;
+            var scene = options.demo ?? options.scene ?? (options.level != null ? LevelScene : null) ?? (options.tryMiniGame != null ? TryScene : null) ?? engine.scenes.startScene
                 ?? throw new ContentException("content/game.yaml", 0, "no startScene is given and no --scene was asked for");
             if (options.scene != null && !engine.scenes.Exists(scene) && DemoLauncher.IsDemo(scene))
             {
@@ -190,6 +208,14 @@ public static class NatureApp
             engine?.Dispose();
             host?.Dispose();
         }
+    }
+
+    /// <summary>The mini-games a content author can try: the templates right under resources/MiniGames/ (the folders hold their parts).</summary>
+    static List<string> MiniGameNames(string contentRoot)
+    {
+        var folder = Path.Combine(contentRoot, "resources", StartMyGame.MINIGAMES_FOLDER.TrimEnd('/'));
+        if (!Directory.Exists(folder)) return new List<string>();
+        return Directory.EnumerateFiles(folder, "*.yaml").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToList();
     }
 
     /// <summary>The game plays itself as fast as it goes until the story ends (or the frame count), then says how long it took.</summary>

@@ -14,7 +14,7 @@ public sealed class CommandLineException(string message) : Exception(message);
 /// </summary>
 public sealed class OptionParser<T> where T : new()
 {
-    sealed record Option(string name, string? valueName, string help, Action<T, string> apply);
+    sealed record Option(string name, string? valueName, string help, Action<T, string> apply, bool optional = false);
 
     readonly List<Option> _options = new();
     readonly Dictionary<string, Option> _byName = new(StringComparer.Ordinal);
@@ -29,6 +29,10 @@ public sealed class OptionParser<T> where T : new()
     /// </summary>
     public OptionParser<T> Value(string name, string valueName, string help, Action<T, string> apply)
         => Add(new Option(name, valueName, help, apply));
+
+    /// <summary>An option whose value may be left out ("--name", "--name VALUE", "--name=VALUE"); left out, the value is "".</summary>
+    public OptionParser<T> OptionalValue(string name, string valueName, string help, Action<T, string> apply)
+        => Add(new Option(name, valueName, help, apply, optional: true));
 
     OptionParser<T> Add(Option option)
     {
@@ -66,6 +70,7 @@ public sealed class OptionParser<T> where T : new()
                 value = "";
             }
             else if (inline != null) value = inline;
+            else if (option.optional) value = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
             else if (i + 1 < args.Count) value = args[++i];
             else throw new CommandLineException($"{name} needs a value ({option.valueName})");
 
@@ -81,7 +86,7 @@ public sealed class OptionParser<T> where T : new()
         var sb = new StringBuilder();
         sb.Append("usage: ").Append(program).Append(" [options]\n");
         sb.Append(summary).Append("\n\noptions:\n");
-        var left = _options.Select(o => o.valueName == null ? o.name : o.name + " " + o.valueName).ToList();
+        var left = _options.Select(o => o.valueName == null ? o.name : o.optional ? $"{o.name} [{o.valueName}]" : o.name + " " + o.valueName).ToList();
         int width = left.Max(l => l.Length) + 2;
         for (int i = 0; i < _options.Count; i++)
             sb.Append("  ").Append(left[i].PadRight(width)).Append(_options[i].help).Append('\n');

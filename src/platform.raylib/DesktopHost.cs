@@ -36,9 +36,9 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// Runs an engine in a desktop window that stands in for a phone: the logical screen (the
 /// engine's screen size, 540 x 960 by default) is drawn into a render texture by the draw
 /// passes and shown letterboxed at any window size. The left mouse button is the finger
-/// (pointer 0) and touch points, where the window reports them, are further fingers;
-/// Escape is the back key, closing the window quits, and losing focus or minimising pauses
-/// the application. Only one host can be open at a time.
+/// (pointer 0) and touch points, where the window reports them, are further fingers; the
+/// keyboard types text and presses keys; Escape is the back key, closing the window quits,
+/// and losing focus or minimising pauses the application. Only one host can be open at a time.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -198,9 +198,41 @@ public sealed class DesktopHost : IDisposable
     {
         var input = engine.input;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        ReadKeyboard(input);
         var mouse = Raylib.GetMousePosition();
         ReadMouse(input, mouse);
         ReadTouches(input, mouse);
+    }
+
+    static readonly (KeyboardKey raylib, Key key)[] Keys =
+    {
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+    };
+
+    /// <summary>Typed characters (as the system's keyboard layout makes them) and the keys the game listens to.</summary>
+    static void ReadKeyboard(InputState input)
+    {
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            // Characters outside the basic plane are not taken (the game's texts have none).
+            if (c > 0 && c <= char.MaxValue && !char.IsSurrogate((char)c)) input.TypeCharacter((char)c);
+        }
+        // The queue of keys pressed since the last frame also holds a key pressed and let go
+        // within one frame, which the key states alone would miss; repeats come from the states.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (KeyOf(k) is { } key) input.PressKey(key);
+        foreach (var (raylib, key) in Keys)
+            if (Raylib.IsKeyPressedRepeat(raylib)) input.PressKey(key);
+    }
+
+    static Key? KeyOf(KeyboardKey k)
+    {
+        foreach (var (raylib, key) in Keys)
+            if (raylib == k) return key;
+        return null;
     }
 
     /// <summary>The left mouse button is the finger of pointer 0.</summary>

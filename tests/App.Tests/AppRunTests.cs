@@ -84,6 +84,20 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void Try_lists_the_mini_games_and_refuses_one_that_does_not_exist()
+    {
+        Write("resources/MiniGames/Racing.yaml", "object:\n  name: Racing\n");
+        Write("resources/MiniGames/Baking.yaml", "object:\n  name: Baking\n");
+        Write("resources/MiniGames/Parts/Wheel.yaml", "object:\n  name: Wheel\n");
+        var (code, stdout, _) = Run("--try", "--data-dir", data);
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { "the mini-games (nature --try NAME):", "  Baking", "  Racing" }, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+        var (missing, _, stderr) = Run("--try", "Sailing", "--data-dir", data);
+        Assert.Equal(2, missing);
+        Assert.Contains("there is no mini-game 'Sailing'; these exist: Baking, Racing", stderr);
+    }
+
+    [Fact]
     public void Runs_the_start_scene_for_the_frames_asked_and_logs_to_the_data_folder()
     {
         var (code, _, stderr) = Run("--headless", "--frames", "120", "--data-dir", data);
@@ -125,7 +139,8 @@ public sealed class AppRunTests : IDisposable
     [Fact]
     public void A_level_that_cannot_be_loaded_never_counts_as_played_and_plays_once_repaired()
     {
-        // A copy of the shipped story with one mini-game file emptied, as an editor might leave it.
+        // A copy of the shipped story with one mini-game file emptied, as an editor might leave it;
+        // a map step before it comes up again after every reload, which is no progress.
         var copy = Path.Combine(_dir, "story");
         CopyTree(HeadlessHost.FindContentRoot()!, Path.Combine(copy, "content"));
         var broken = Path.Combine(copy, "content", "resources", "MiniGames", "EllasShower.yaml");

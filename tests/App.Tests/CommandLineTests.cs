@@ -29,6 +29,13 @@ public class CommandLineTests
         o = LaunchOptions.Parser.Parse(new[] { "--demo", "gallery", "--script" });
         Assert.Equal("gallery", o.demo);
         Assert.True(o.script);
+        // --try takes a mini-game's name, or nothing to list them.
+        Assert.Equal("MeadowMorning", LaunchOptions.Parser.Parse(new[] { "--try", "MeadowMorning" }).tryMiniGame);
+        Assert.Equal("WolfDigs", LaunchOptions.Parser.Parse(new[] { "--try=WolfDigs" }).tryMiniGame);
+        o = LaunchOptions.Parser.Parse(new[] { "--try", "--headless" });
+        Assert.Equal(("", true), (o.tryMiniGame, o.headless));
+        Assert.Equal("", LaunchOptions.Parser.Parse(new[] { "--try" }).tryMiniGame);
+        Assert.Null(LaunchOptions.Parser.Parse(Array.Empty<string>()).tryMiniGame);
     }
 
     [Fact]
@@ -56,6 +63,8 @@ public class CommandLineTests
     [InlineData("--level /etc/x: expected a level name", "--level", "/etc/x")]
     [InlineData("--level-progress -1: expected a whole number of 0 or more", "--level-progress", "-1")]
     [InlineData("--demo level: no such demo (demos: demo, anim-demo, ui-demo, ui-demo-pressed, gallery, cast, world-demo, flow-demo)", "--demo", "level")]
+    [InlineData("--try ../Levels/x: expected a mini-game name", "--try", "../Levels/x")]
+    [InlineData("--try Choices/ChoicesBase: expected a mini-game name", "--try", "Choices/ChoicesBase")]
     public void Rejects_what_it_cannot_use(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => LaunchOptions.Parser.Parse(args));
@@ -69,6 +78,7 @@ public class CommandLineTests
         Assert.StartsWith("usage: nature [options]", usage);
         foreach (var name in LaunchOptions.Parser.names) Assert.Contains("  " + name, usage);
         Assert.Contains("--frames N", usage);
+        Assert.Contains("--try [MINIGAME]", usage);
     }
 
     [Fact]

@@ -6,17 +6,19 @@ using Vorn.MiniGames;
 namespace EndToEnd.Tests;
 
 using Platform.Actions;
+using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Hosting;
 using Platform.Scenes;
 using Platform.Services;
 using Platform.Storage;
+using Platform.UI;
 
 /// <summary>
 /// The whole story played headless from the start scene by the autoplayer, the way a player
-/// would: one question answered wrongly on purpose and the level tried again, a relaunch in the
-/// middle of the second chapter, then on to the end. The chapters and their levels are the ones
-/// the flow scene has.
+/// would: the friends named, one question answered wrongly on purpose and the level tried again,
+/// a relaunch in the middle of the second chapter, then on to the end, the rating and a restart
+/// from scratch. The chapters and their levels are the ones the flow scene has.
 /// </summary>
 public class StoryPlaythroughTests : IDisposable
 {
@@ -26,6 +28,7 @@ public class StoryPlaythroughTests : IDisposable
     readonly List<string> _levelsLoaded = new();
     // Per level that came up: whether a character there wears an earned reward (null: nobody there can).
     readonly List<(string level, bool? wearing)> _rewardsSeen = new();
+    readonly HashSet<string> _textsSeen = new();
     HeadlessHost? _host;
 
     public StoryPlaythroughTests()
@@ -55,8 +58,13 @@ public class StoryPlaythroughTests : IDisposable
     Func<bool> Watching(Func<bool> until)
     {
         object? seen = null;
+        int frame = 0;
         return () =>
         {
+            // Every text on screen, now and then, to see the names the player gave in them.
+            if (++frame % 20 == 0)
+                foreach (var label in Scenes.FindAll<TextLabel>(false))
+                    if (label.sceneObject.activeInHierarchy && label.text.Length > 0) _textsSeen.Add(label.text);
             var level = Scenes.FindFirst<NatureLevel>();
             if (level != null && !ReferenceEquals(level, seen) && level.GetMiniGame() is { } game && game.IsRunning())
             {
@@ -109,6 +117,11 @@ public class StoryPlaythroughTests : IDisposable
         Assert.StartsWith($"{lost} question 1: ", player.journal.SkipWhile(l => l != "try again").First(l => l.StartsWith(lost + " question ")));
         Assert.Equal(From(0, chapter1.Take(1)).Concat(From(1, chapter1.Take(1))).Concat(From(0, chapter1.Skip(1))).Concat(From(0, chapter2.Take(1))), _levelsLoaded);
         var journal = new List<string>(player.journal);
+        // The dog was named on the screen's keys, the girl on the keyboard, before they appeared.
+        var (dog, girl) = (Autoplayer.NameFor("wolf"), Autoplayer.NameFor("anna"));
+        Assert.Equal(new[] { $"name the wolf {dog}", $"name the anna {girl} (Enter)" }, player.journal.Where(l => l.StartsWith("name the ")).Take(2));
+        Assert.Equal((dog, girl), (NatureData.GetNamedItem("wolf", ""), NatureData.GetNamedItem("anna", "")));
+        Assert.Contains($"{dog} wants to play! What should {girl} throw?", _textsSeen);
         host.engine.SetApplicationPaused(true);
 
         // Relaunch over the same data folder: the story goes on at the second level of chapter 2.
@@ -119,6 +132,14 @@ public class StoryPlaythroughTests : IDisposable
         Assert.True(rest.finished, "the story did not end: " + string.Join(" | ", player.journal));
         journal.AddRange(player.journal);
         Assert.Equal(From(0, levels.Skip(chapter1.Count + 1)), _levelsLoaded);
+
+        // The names in the texts of later chapters and of the end; no placeholder left anywhere.
+        var elephant = Autoplayer.NameFor("elephant");
+        Assert.Contains($"Hold {elephant} to shower {dog}!", _textsSeen);
+        Assert.Contains($"{girl}, {dog} and {elephant} will be back with new adventures soon.", _textsSeen);
+        Assert.Equal(Array.Empty<string>(), _textsSeen.Where(t => t.Contains("@@")));
+        Assert.Contains("like the story", player.journal);
+        Assert.Equal(1, Store.GetInt(EndScreenManager.RATE_KEY, -1));
 
         // Saved progress: the last chapter with all its levels done; its end scene stays up.
         Assert.Equal(end, Scenes.activeSceneName);
@@ -168,10 +189,26 @@ public class StoryPlaythroughTests : IDisposable
         Assert.Equal("Load Level " + levels[^1], pings[^2].title);
         Assert.Equal("Load Scene  " + end, pings[^1].title);
 
-        // A relaunch after the end comes back to the end scene.
+        // A relaunch after the end comes back to the end scene, rated already.
         host = Launch();
         Assert.True(host.StepUntil(Autoplayer.StoryComplete, 900), "a relaunch after the end did not show the end");
         Assert.Equal(end, Scenes.activeSceneName);
+        var thanks = Scenes.FindFirst<EndScreenManager>()!.uiThanks!;
+        Assert.True(host.StepUntil(() => thanks.GetState() == Vorn.UI.AoState.Active, 120));
+        Assert.Empty(host.log.Messages(LogLevel.Error));
+
+        // Playing again forgets everything: the story starts over at chapter 1's first step, as
+        // after a fresh install, and so does a relaunch; at the end the question comes back.
+        var restart = AutoplayContext.Find(thanks.sceneObject, "Restart")!;
+        var at = AutoplayContext.Center(restart);
+        host.Tap(at.X, at.Y);
+        Assert.True(host.StepUntil(() => Scenes.FindFirst<ChaptersSceneManager>() != null && SceneObject.Find("Chapter 1 Title") != null, 300), "the restart did not open chapter 1");
+        Assert.False(Store.HasKey(EndScreenManager.RATE_KEY) || Store.HasKey("_named.item.wolf") || Store.HasKey("nature.flow.c"));
+        host = Launch();
+        Assert.True(host.StepUntil(() => Scenes.FindFirst<ChaptersSceneManager>() != null && SceneObject.Find("Chapter 1 Title") != null, 300), "a relaunch after the restart did not open chapter 1");
+        player = new Autoplayer(host.engine);
+        bool Asked() => Scenes.FindFirst<EndScreenManager>() is { uiRate: { } rate } && rate.GetState() == Vorn.UI.AoState.Active;
+        Assert.True(Playthrough.Run(host.engine, player, Asked, maxGameSeconds: 900).finished, "the story played again did not ask for a rating: " + string.Join(" | ", player.journal));
         Assert.Empty(host.log.Messages(LogLevel.Error));
     }
 }

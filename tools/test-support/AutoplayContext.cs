@@ -95,6 +95,16 @@ public sealed class AutoplayContext
         sinceTap = 0;
     }
 
+    /// <summary>Types text on the keyboard for the next frame.</summary>
+    public void Type(string text) => _input.TypeText(text);
+
+    /// <summary>Presses a key of the keyboard for the next frame; <paramref name="what"/>, when given, goes into the journal.</summary>
+    public void PressKey(Key key, string? what)
+    {
+        if (what != null) _player.journal.Add(what);
+        _input.PressKey(key);
+    }
+
     /// <summary>Puts the finger down and keeps it there.</summary>
     public void Hold(Vector2 p, string what)
     {

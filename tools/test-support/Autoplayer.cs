@@ -26,6 +26,24 @@ public sealed class Autoplayer
     public float swipeSpeed = 800f;
     /// <summary>Give up a lost level instead of trying again.</summary>
     public bool giveUp;
+    /// <summary>Seconds between two keys when typing a name.</summary>
+    public float typeSeconds = 0.25f;
+    /// <summary>The friends whose names are typed on the physical keyboard instead of the screen's keys.</summary>
+    public readonly HashSet<string> keyboardNames = new() { "anna" };
+    /// <summary>The answer to the end screen's question.</summary>
+    public bool likeTheStory = true;
+
+    /// <summary>The name the autoplayer gives each friend, so tests can look for it in later texts.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Names = new Dictionary<string, string>
+    {
+        ["wolf"] = "REX",
+        ["anna"] = "MIA",
+        ["elephant"] = "LULU",
+        ["zebra"] = "ZIGGY",
+    };
+
+    /// <summary>The name given to a friend (a friend not in <see cref="Names"/> is called PIP).</summary>
+    public static string NameFor(string id) => Names.TryGetValue(id, out var name) ? name : "PIP";
     /// <summary>What the player did, one line per decision.</summary>
     public readonly List<string> journal = new();
     /// <summary>Times the player taps "Try again" on a part of the story that cannot be opened before stopping.</summary>
@@ -39,13 +57,18 @@ public sealed class Autoplayer
     public bool? takeRewards;
 
     readonly AutoplayContext _context;
+    readonly FlowScreens _screens;
     readonly List<(string level, int step)> _wrongPicks = new();
     readonly Dictionary<Type, AutoplayStrategy?> _strategyFor = new();
     readonly List<AutoplayStrategy> _strategies = new();
     readonly Dictionary<Type, ViewAutoplayStrategy?> _viewStrategyFor = new();
     Random? _random;
 
-    public Autoplayer(Engine engine) => _context = new AutoplayContext(this, engine.input);
+    public Autoplayer(Engine engine)
+    {
+        _context = new AutoplayContext(this, engine.input);
+        _screens = new FlowScreens(this, _context);
+    }
 
     /// <summary>Plans a wrong answer at step <paramref name="step"/> (from 0; a question of a choices game) of a level, once.</summary>
     public Autoplayer PickWrong(string levelId, int step)
@@ -69,7 +92,8 @@ public sealed class Autoplayer
 
     /// <summary>
     /// True once the story is over: the flow has run through its last chapter, or it rests on the
-    /// last chapter's final step, a scene that stays (the end screen), with nothing covering it.
+    /// last chapter's final step, a scene that stays (the end screen), with nothing covering it
+    /// and its rating question, if it has one, answered.
     /// </summary>
     public static bool StoryComplete()
     {
@@ -80,7 +104,8 @@ public sealed class Autoplayer
         if (flow.GetChapterIndex() != chapters - 1 || flow.InTransition()) return false;
         var list = flow.GetActiveChapter()?.actionList;
         return list != null && list.count > 0 && list[list.count - 1] is LoadSceneTask last && last.isRunning
-               && Scenes.FindFirst<SceneTaskManager>() != null;
+               && Scenes.FindFirst<SceneTaskManager>() != null
+               && !(Scenes.FindFirst<EndScreenManager>() is { uiRate: { } rate } && EngineObject.Alive(rate) && rate.activeSelf);
     }
 
     /// <summary>Decides this frame's touch; <paramref name="delta"/> is the frame's real time.</summary>
@@ -115,11 +140,13 @@ public sealed class Autoplayer
             _context.Tap(AutoplayContext.Center(broken.tryAgain.sceneObject), "try to open the story again");
             return;
         }
+        // A view (a chat, a reward offer) opens over the scene it came up on, so it goes first.
         if (OpenView() is { } view && ViewStrategyFor(view) is { } answer)
         {
             answer.strategy.Play(answer.component, _context);
             return;
         }
+        if (_screens.Play()) return;
         var manager = Scenes.FindFirst<NatureLevelSceneManager>();
         _context.levelManager = manager;
         if (manager != null && FailureView(manager) is { } failure)

@@ -115,7 +115,7 @@ public class GameFlowOstrel : GameFlowBase
         return n;
     }
 
-    /// <summary>Reloads that failed in a row, with no step completing in between.</summary>
+    /// <summary>Reloads that failed in a row, with no level completing in between.</summary>
     int _failedReloads;
     Nature.Flow.StoryStepFailedView? _failedView;
 
@@ -131,7 +131,7 @@ public class GameFlowOstrel : GameFlowBase
 
     /// <summary>
     /// A step failed: the flow reloads from the saved progress at once; when that fails again
-    /// before any step completes, the player sees the friendly screen and the next reload waits
+    /// before any level completes, the player sees the friendly screen and the next reload waits
     /// for "Try again", so a part that cannot be opened never spins or floods the log.
     /// </summary>
     void ReloadAfterFailure()
@@ -323,7 +323,9 @@ public class GameFlowOstrel : GameFlowBase
 
     public override void OnTaskComplete(FlowTask task, FlowTaskResult result)
     {
-        _failedReloads = 0;
+        // Only a finished level is progress past a failing step: a map or a title before it
+        // comes up again after every reload.
+        if (task is LevelBase) _failedReloads = 0;
         if (OnResolveTaskProgress(task, result))
         {
             var p = _progress ??= OnRetrieveProgress();

@@ -60,7 +60,7 @@ public class NatureLevelSceneManager : LevelSceneManager
 
         var message = _natureLevel != null && !string.IsNullOrEmpty(_natureLevel.failMessage) ? _natureLevel.failMessage : DEFAULT_FAIL_MESSAGE;
         var text = FindInView(view, FAIL_TEXT)?.GetComponent<TextLabel>();
-        if (text != null) text.text = message;
+        if (text != null) text.text = NatureData.ProcessDynamicText(message);
         else Log.Warning($"{view.name}: no '{FAIL_TEXT}' text label to show the failure message");
 
         bool allowGiveUp = _natureLevel != null && _natureLevel.allowGiveUp;

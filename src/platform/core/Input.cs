@@ -21,6 +21,11 @@ using Platform.Diagnostics;
 /// With the mouse alone the primary pointer is simply the mouse. A press and a release between
 /// two frames still count as held for that one frame, for the primary pointer and every finger.
 /// </para>
+/// <para>
+/// A keyboard, where there is one, adds this frame's typed characters (<see cref="typed"/>, in
+/// the order they were typed, a key held down repeating as the system repeats it) and the
+/// <see cref="Key"/>s pressed this frame (<see cref="GetKeyDown"/>, repeats included).
+/// </para>
 /// </summary>
 public sealed class InputState
 {
@@ -29,6 +34,9 @@ public sealed class InputState
     /// <summary>The mouse's pointer id.</summary>
     public const int MousePointer = 0;
     const int NoPointer = -1;
+    /// <summary>The most characters one frame takes; more typed between two frames are dropped.</summary>
+    public const int MaxTypedPerFrame = 64;
+    static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     public bool pointerDown { get; private set; }
     public bool pointerHeld { get; private set; }
@@ -65,6 +73,14 @@ public sealed class InputState
     int _touchCount;
     long _nextOrder;
     bool _warnedFull;
+
+    // Typed characters and key presses, latched by the host between frames.
+    readonly char[] _typedLatched = new char[MaxTypedPerFrame];
+    readonly char[] _typed = new char[MaxTypedPerFrame];
+    int _typedLatchedCount, _typedCount;
+    readonly bool[] _keysLatched = new bool[KeyCount];
+    readonly bool[] _keys = new bool[KeyCount];
+    bool _warnedTyping;
 
     public void SetScreenSize(int width, int height)
     {
@@ -136,7 +152,40 @@ public sealed class InputState
 
     public void PressBack() => _backLatched = true;
 
+    /// <summary>A character was typed; control characters (below a blank) are not text and are ignored.</summary>
+    public void TypeCharacter(char c)
+    {
+        if (char.IsControl(c)) return;
+        if (_typedLatchedCount >= MaxTypedPerFrame)
+        {
+            if (!_warnedTyping) Log.Warning($"more than {MaxTypedPerFrame} characters typed in one frame; the rest are dropped");
+            _warnedTyping = true;
+            return;
+        }
+        _typedLatched[_typedLatchedCount++] = c;
+    }
+
+    /// <summary>Characters were typed, in order.</summary>
+    public void TypeText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var c in text) TypeCharacter(c);
+    }
+
+    /// <summary>A key went down (or repeated while held).</summary>
+    public void PressKey(Key key)
+    {
+        if ((uint)key >= (uint)KeyCount) throw new ArgumentOutOfRangeException(nameof(key), key, "not a key");
+        _keysLatched[(int)key] = true;
+    }
+
     // ---- read during the frame ----
+    /// <summary>The characters typed since the last frame, in order.</summary>
+    public ReadOnlySpan<char> typed => new(_typed, 0, _typedCount);
+
+    /// <summary>Whether the key went down (or repeated) since the last frame.</summary>
+    public bool GetKeyDown(Key key) => (uint)key < (uint)KeyCount && _keys[(int)key];
+
     /// <summary>This frame's finger at <paramref name="index"/> (0 to <see cref="touchCount"/> - 1), earliest down first.</summary>
     public Touch GetTouch(int index)
     {
@@ -169,6 +218,15 @@ public sealed class InputState
         pointerId = _rawHeld || _downLatched || _upLatched ? _lastPrimaryId : MousePointer;
         backPressed = _backLatched;
         _downLatched = _upLatched = _backLatched = false;
+
+        Array.Copy(_typedLatched, _typed, _typedLatchedCount);
+        _typedCount = _typedLatchedCount;
+        _typedLatchedCount = 0;
+        for (int k = 0; k < _keys.Length; k++)
+        {
+            _keys[k] = _keysLatched[k];
+            _keysLatched[k] = false;
+        }
 
         _touchCount = 0;
         for (int i = 0; i < _fingers.Length; i++)
@@ -236,6 +294,9 @@ public static class Input
     public static Vector2 pointerPosition => I.pointerPosition;
     public static int pointerId => I.pointerId;
     public static bool backPressed => I.backPressed;
+    /// <summary>The characters typed since the last frame, in order (empty without a keyboard).</summary>
+    public static ReadOnlySpan<char> typed => I.typed;
+    public static bool GetKeyDown(Key key) => I.GetKeyDown(key);
     public static int touchCount => I.touchCount;
     public static Touch GetTouch(int index) => I.GetTouch(index);
     public static bool TryGetTouch(int id, out Touch touch) => I.TryGetTouch(id, out touch);

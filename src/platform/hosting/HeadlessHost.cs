@@ -8,7 +8,7 @@ using Platform.Scenes;
 
 /// <summary>
 /// The engine with no window: steps frames with a chosen delta, takes scripted input of one or
-/// several fingers, a screen size and the back key, and keeps the log. Tests, tools and benchmarks drive it.
+/// several fingers, typed text and keys, a screen size and the back key, and keeps the log. Tests, tools and benchmarks drive it.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -99,6 +99,12 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessFinger Finger(int id) => new(this, id);
 
     public void PressBack() => engine.input.PressBack();
+
+    /// <summary>Types text on the keyboard; it arrives in the next frame.</summary>
+    public void Type(string text) => engine.input.TypeText(text);
+
+    /// <summary>Presses a key of the keyboard for the next frame.</summary>
+    public void PressKey(Key key) => engine.input.PressKey(key);
 
     /// <summary>Presses and releases at a point over two frames, as a quick tap.</summary>
     public void Tap(float x, float y)

@@ -70,7 +70,9 @@ public class RewardOfferTests : IDisposable
         Services();
         var view = Open(reward);
         Assert.Equal(reward is "ribbon" or "ball" or "hat" ? new[] { reward } : Array.Empty<string>(), Models(view));
-        Assert.Equal(caption, Caption(view));
+        // The caption names the friend as the player named them.
+        Assert.Equal(NatureData.ProcessDynamicText(caption), Caption(view));
+        Assert.DoesNotContain("@@", Caption(view));
         var offer = view.GetComponent<RewardView>()!;
         Assert.Equal(claim, offer.buttonClaim!.text!.text);
         Assert.Equal("No thanks", offer.buttonCancel!.text!.text);

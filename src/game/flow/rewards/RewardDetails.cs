@@ -18,6 +18,6 @@ public class RewardDetails : Component
     {
         if (!string.IsNullOrEmpty(getItOverride) && rewardView?.buttonClaim?.text is { } claim) claim.text = getItOverride;
         if (!string.IsNullOrEmpty(loseItOverride) && rewardView?.buttonCancel?.text is { } cancel) cancel.text = loseItOverride;
-        if (!string.IsNullOrEmpty(customOverride) && customControl != null) customControl.text = customOverride;
+        if (!string.IsNullOrEmpty(customOverride) && customControl != null) customControl.text = NatureData.ProcessDynamicText(customOverride);
     }
 }

@@ -4,7 +4,7 @@ namespace Vorn.MiniGames;
 using Platform.Core;
 using Platform.UI;
 
-/// <summary>Shows the question of the choices game's current step; bound to its step-start event.</summary>
+/// <summary>Shows the question of the choices game's current step, with the characters' names in it; bound to its step-start event.</summary>
 public class ChoiceCaption : Component
 {
     public ChoicesMG? game;
@@ -16,6 +16,6 @@ public class ChoiceCaption : Component
     {
         if (game == null || label == null) return;
         int step = game.GetCurrentStep();
-        label.text = step >= 0 && step < lines.Length ? lines[step] : "";
+        label.text = step >= 0 && step < lines.Length ? NatureData.ProcessDynamicText(lines[step]) : "";
     }
 }
