@@ -151,9 +151,10 @@ public static class ContentStyles
         if (sheet.nodes.Count == 0) return ", which names none yet";
         const int Shown = 8;
         if (sheet.nodes.Count <= Shown) return ": " + string.Join(", ", sheet.nodes.Keys);
+        // A name that starts like the mistyped one counts as near: "inkk" is near "ink-soft".
         var nearest = sheet.nodes.Keys
-            .Select(k => (k, d: Distance(name, k) - (k.Contains(name, StringComparison.OrdinalIgnoreCase) || name.Contains(k, StringComparison.OrdinalIgnoreCase) ? 2 : 0)))
-            .OrderBy(x => x.d).ThenBy(x => x.k, StringComparer.Ordinal).Take(Shown).Select(x => x.k);
+            .Select(k => (k, d: Math.Min(Distance(name, k), Distance(name, k[..Math.Min(k.Length, name.Length)]) + 1)))
+            .OrderBy(x => x.d).ThenBy(x => x.k.Length).ThenBy(x => x.k, StringComparer.Ordinal).Take(Shown).Select(x => x.k);
         return "; nearest: " + string.Join(", ", nearest) + ", …";
     }
 
