@@ -22,11 +22,13 @@ public static class ContentStyles
 
     sealed record Kind(Type type, string sheet, string what);
 
-    sealed class Sheet(ContentDocument? doc, string display, Dictionary<string, YamlNode> nodes)
+    sealed class Sheet(ContentDocument? doc, string display, Dictionary<string, YamlNode> nodes, List<string> order)
     {
         public readonly ContentDocument? doc = doc;
         public readonly string display = display;
         public readonly Dictionary<string, YamlNode> nodes = nodes;
+        /// <summary>The names in the order they are written.</summary>
+        public readonly List<string> order = order;
         public readonly Dictionary<string, object?> values = new(StringComparer.Ordinal);
     }
 
@@ -55,7 +57,7 @@ public static class ContentStyles
 
     /// <summary>The names in the sheet of a kind, in the order they are written (none without a sheet).</summary>
     public static IReadOnlyCollection<string> Names<T>(ResourceLibrary resources)
-        => _kinds.TryGetValue(typeof(T), out var kind) ? SheetOf(resources, kind).nodes.Keys : Array.Empty<string>();
+        => _kinds.TryGetValue(typeof(T), out var kind) ? SheetOf(resources, kind).order : Array.Empty<string>();
 
     /// <summary>Whether a mapping of settings of this type can start from a named style.</summary>
     internal static bool HasStyles(Type type) => KindOf(type) != null;
@@ -150,9 +152,9 @@ public static class ContentStyles
     {
         if (sheet.nodes.Count == 0) return ", which names none yet";
         const int Shown = 8;
-        if (sheet.nodes.Count <= Shown) return ": " + string.Join(", ", sheet.nodes.Keys);
+        if (sheet.nodes.Count <= Shown) return ": " + string.Join(", ", sheet.order);
         // A name that starts like the mistyped one counts as near: "inkk" is near "ink-soft".
-        var nearest = sheet.nodes.Keys
+        var nearest = sheet.order
             .Select(k => (k, d: Math.Min(Distance(name, k), Distance(name, k[..Math.Min(k.Length, name.Length)]) + 1)))
             .OrderBy(x => x.d).ThenBy(x => x.k.Length).ThenBy(x => x.k, StringComparer.Ordinal).Take(Shown).Select(x => x.k);
         return "; nearest: " + string.Join(", ", nearest) + ", …";
@@ -193,7 +195,8 @@ public static class ContentStyles
         var file = new[] { ".yaml", ".yml" }.Select(e => Path.Combine(resources.root, Folder, kind.sheet + e)).FirstOrDefault(File.Exists);
         var display = $"{resources.displayRoot}/{Folder}/{kind.sheet}{(file != null ? Path.GetExtension(file) : ".yaml")}".Replace('\\', '/');
         var nodes = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
-        if (file == null) return new Sheet(null, display, nodes);
+        var order = new List<string>();
+        if (file == null) return new Sheet(null, display, nodes, order);
         var doc = ContentDocument.Load(file, display);
         foreach (var (k, v) in doc.root.Children)
         {
@@ -202,7 +205,8 @@ public static class ContentStyles
             if (name[0] == Sigil)
                 throw doc.Error(k, $"a {kind.what} is named here without '{Sigil}' (write '{name[1..]}:'); '{Sigil}' is for using it");
             nodes[name] = v;
+            order.Add(name);
         }
-        return new Sheet(doc, display, nodes);
+        return new Sheet(doc, display, nodes, order);
     }
 }
