@@ -237,5 +237,18 @@ public class NatureLevel : LevelMiniGame
         TriggerTaskComplete(FlowTaskResult.LevelResult.Abort, null, "");
     }
 
-    void Track(LevelTrackingEvent e) => TrackLevelEvent(e, 0);
+    void Track(LevelTrackingEvent e)
+    {
+        TakeAnalyticsDefaults();
+        TrackLevelEvent(e, 0);
+    }
+
+    /// <summary>A level that names no analytics content reports its id; one that names no tag, the
+    /// chapter it is played in ("chapter1" for the first). Outside the story there is no chapter to name.</summary>
+    void TakeAnalyticsDefaults()
+    {
+        if (string.IsNullOrEmpty(analyticsLevelContent)) analyticsLevelContent = _id;
+        if (string.IsNullOrEmpty(analyticsLevelTag) && GetFlowManager() is GameFlowOstrel chapters && EngineObject.Alive(chapters))
+            analyticsLevelTag = "chapter" + (chapters.GetChapterIndex() + 1).ToString(CultureInfo.InvariantCulture);
+    }
 }

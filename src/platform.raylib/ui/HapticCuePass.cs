@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Platform.Raylib;
 
+using Platform.Content;
+using Platform.Core;
+using Platform.Diagnostics;
 using Platform.Haptics;
 using Platform.Rendering;
 using Platform.UI;
@@ -15,14 +18,17 @@ using Platform.UI;
 public sealed class HapticCuePass : IDrawPass
 {
     static readonly string[] Labels = BuildLabels();
-    static readonly Platform.Rendering.Color Card = Platform.Rendering.Color.Hex("#4A3F66EB");
     static readonly Platform.Rendering.Color Shadow = new(0.2f, 0.16f, 0.3f, 0.3f);
-    static readonly Platform.Rendering.Color Dot = Platform.Rendering.Color.Hex("#D9C8FF");
-    static readonly Platform.Rendering.Color Ring = Platform.Rendering.Color.Hex("#D9C8FF");
-    static readonly Platform.Rendering.Color Ink = Platform.Rendering.Color.Hex("#FFFFFF");
+    /// <summary>The card is the palette's ink, a little see-through.</summary>
+    const float CardAlpha = 235f / 255f;
 
     readonly UIPainter _painter;
     readonly HapticCue[] _cues = new HapticCue[HapticsSystem.MaxCues];
+    // The cue's colours are the game's palette (resources/Styles/colors.yaml), read once per engine:
+    // an ink card, a lavender dot with lavender ripples and a white label.
+    Engine? _paletteOf;
+    bool _hasPalette;
+    Platform.Rendering.Color _card, _dot, _label;
 
     public HapticCuePass(UIPainter painter) => _painter = painter;
 
@@ -35,6 +41,8 @@ public sealed class HapticCuePass : IDrawPass
         double now = ctx.engine.clock.realtimeSinceStartup;
         int n = haptics.ActiveCues(now, _cues);
         if (n == 0) return;
+        if (!ReferenceEquals(_paletteOf, ctx.engine)) TakePalette(ctx.engine);
+        if (!_hasPalette) return;
         _painter.Begin(ctx);
         try
         {
@@ -67,7 +75,7 @@ public sealed class HapticCuePass : IDrawPass
         shadow.a *= fade;
         _painter.DrawShape(UIPainter.Frame.Pixels(left, top + 4, width, height), UIShapeShader.ShapeRounded,
             new Vector4(height * 0.5f, 0, 0, 0), 0f, 10f, shadow, Platform.Rendering.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
-        var card = Card;
+        var card = _card;
         card.a *= fade;
         _painter.DrawShape(UIPainter.Frame.Pixels(left, top, width, height), UIShapeShader.ShapeRounded,
             new Vector4(height * 0.5f, 0, 0, 0), 0f, 0f, card, Platform.Rendering.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
@@ -79,21 +87,40 @@ public sealed class HapticCuePass : IDrawPass
             float rt = t * 1.6f - i * 0.22f;
             if (rt <= 0f || rt >= 1f) continue;
             float r = 8f + rt * (10f + 14f * cue.strength);
-            var ring = Ring;
+            var ring = _dot;
             ring.a *= (1f - rt) * fade;
             _painter.DrawShape(UIPainter.Frame.Pixels(dotX - r, dotY - r, 2 * r, 2 * r), UIShapeShader.ShapeCircle,
                 Vector4.Zero, 2f, 0f, Platform.Rendering.Color.clear, ring, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
         }
         float dr = (7f + 3f * cue.strength) * pop;
-        var dot = Dot;
+        var dot = _dot;
         dot.a *= fade;
         _painter.DrawShape(UIPainter.Frame.Pixels(dotX - dr, dotY - dr, 2 * dr, 2 * dr), UIShapeShader.ShapeCircle,
             Vector4.Zero, 0f, 0f, dot, Platform.Rendering.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
 
-        var ink = Ink;
+        var ink = _label;
         ink.a *= fade * pop;
         _painter.DrawText(label, UIPainter.Frame.Pixels(left + height + 4f, top, width - height - 4f, height), fontPx, true,
             TextAlign.Left, VerticalAlign.Middle, false, 1f, ink);
+    }
+
+    void TakePalette(Engine engine)
+    {
+        _paletteOf = engine;
+        try
+        {
+            _hasPalette = ContentStyles.TryGet(engine.resources, "ink", out Platform.Rendering.Color ink)
+                          & ContentStyles.TryGet(engine.resources, "lavender", out _dot)
+                          & ContentStyles.TryGet(engine.resources, "white", out _label);
+            _card = ink.WithAlpha(CardAlpha);
+            if (!_hasPalette)
+                Log.Error($"haptic cues are not shown: {engine.resources.displayRoot}/{ContentStyles.Folder}/colors.yaml needs the colours ink, lavender and white");
+        }
+        catch (ContentException e)
+        {
+            _hasPalette = false;
+            Log.Error($"haptic cues are not shown: {e.Message}");
+        }
     }
 
     static float SmoothStep(float a, float b, float x)

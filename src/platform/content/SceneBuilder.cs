@@ -84,6 +84,14 @@ public sealed class SceneBuilder
         return result;
     }
 
+    /// <summary>Reads one value of a style sheet (see <see cref="ContentStyles"/>).</summary>
+    internal static object? ReadStyleValue(ContentDocument sheet, YamlNode node, Type type, ResourceLibrary resources)
+        => new SceneBuilder(sheet, null, resources).ReadValue(node, type);
+
+    /// <summary>Applies the settings of one style of a style sheet to a component or record.</summary>
+    internal static void ApplyStyleSettings(ContentDocument sheet, YamlMappingNode settings, object target, ResourceLibrary resources)
+        => new SceneBuilder(sheet, null, resources).ApplyFields(target, settings, 0);
+
     void Finish()
     {
         foreach (var (target, node, skip) in _fieldWork) ApplyFields(target, node, skip);
@@ -234,10 +242,14 @@ public sealed class SceneBuilder
     void ApplyFields(object target, YamlMappingNode node, int _)
     {
         var type = target.GetType();
+        // "style: $name" starts from shared settings; the ones written here come after them.
+        var style = ContentStyles.HasStyles(type) && ContentTypes.Setting(type, "style") == null ? Get(node, "style") : null;
+        if (style != null) ContentStyles.ApplyStyle(target, style, _doc, _resources);
         foreach (var (k, v) in node.Children)
         {
             var key = Scalar(k, "a field name");
             if (target is Component && (key == "type" || key == "id" || key == "enabled")) continue;
+            if (style != null && key == "style") continue;
             if (target is not Component && key == "type") continue;
             var field = ContentTypes.Setting(type, key);
             if (field == null)
@@ -311,6 +323,7 @@ public sealed class SceneBuilder
             return IsNull(node) ? null : ReadValueCore(node, underlying);
 
         if (IsNull(node) && !type.IsValueType && type != typeof(string)) return null;
+        if (ContentStyles.TryReadValue(node, type, _doc, _resources, out var named)) return named;
 
         if (type == typeof(string))
         {

@@ -13,7 +13,7 @@ internal static class RenderingContent
     internal static void Register()
     {
         ResourceLibrary.RegisterReader<Texture>(new[] { ".png", ".yaml", ".yml" }, static (f, p) => (Texture)Texture.Read(f, p));
-        ContentKinds.RegisterValue(static t => t == typeof(Color), "a colour [r, g, b] or [r, g, b, a] in 0..1, or \"#RRGGBB\"", static (v, t) =>
+        ContentKinds.RegisterValue(static t => t == typeof(Color), "a colour [r, g, b] or [r, g, b, a] in 0..1, \"#RRGGBB\" or a colour name ($name)", static (v, t) =>
         {
             if (v.text is { } text) return Color.TryParseHex(text, out var hex) ? hex : throw v.Expected(t);
             var f = v.Numbers(3, 4, t);

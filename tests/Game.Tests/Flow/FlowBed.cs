@@ -110,9 +110,11 @@ public sealed class FlowBed : IDisposable
         foreach (var id in new[] { "one", "two", "three", "four", "five" }) Level(id);
     }
 
-    /// <summary>A level "Levels/id" of the given settings that plays the probe.</summary>
-    public FlowBed Level(string id, string settingsYaml = "")
+    /// <summary>A level "Levels/id" of the given settings that plays the probe; unless told otherwise it
+    /// names its analytics content ("content of id") and tag ("t").</summary>
+    public FlowBed Level(string id, string settingsYaml = "", bool analytics = true)
     {
+        if (analytics) settingsYaml = $"analyticsLevelContent: \"content of {id}\"\nanalyticsLevelTag: t\n" + settingsYaml;
         var extra = string.Join("", settingsYaml.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => "\n      " + l.Trim()));
         content.Resource("Levels/" + id, $"""
             object:
@@ -120,9 +122,7 @@ public sealed class FlowBed : IDisposable
               components:
                 - type: NatureLevel
                   prefabGame: MiniGames/probe
-                  analyticsLevelType: probe
-                  analyticsLevelContent: "content of {id}"
-                  analyticsLevelTag: t{extra}
+                  analyticsLevelType: probe{extra}
             """);
         return this;
     }

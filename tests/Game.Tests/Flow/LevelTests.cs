@@ -38,6 +38,31 @@ public class LevelTests : IDisposable
     }
 
     [Fact]
+    public void A_level_that_names_no_analytics_content_or_tag_reports_its_id_and_the_chapter_it_is_played_in()
+    {
+        _bed.Level("two", analytics: false).Level("three", "analyticsLevelContent: river\nanalyticsLevelTag: finale", analytics: false);
+        _bed.Launch();
+        _bed.Flow(new ActionTask[] { LevelStep("one") }, new ActionTask[] { LevelStep("two"), LevelStep("three") });
+        List<Dictionary<string, object?>> Starts() => _bed.analytics!.events.Where(e => e.name == "vn_level_start").Select(e => e.parameters).ToList();
+        for (int n = 1; n <= 3; n++)
+        {
+            Assert.True(_bed.host.StepUntil(() => Starts().Count == n, 600));
+            _bed.Win();
+        }
+        var starts = Starts();
+        Assert.Equal(("one", "content of one", "t"), (starts[0]["level_id"], starts[0]["level_content"], starts[0]["level_tag"]));
+        Assert.Equal(("two", "two", "chapter2"), (starts[1]["level_id"], starts[1]["level_content"], starts[1]["level_tag"]));
+        Assert.Equal(("three", "river", "finale"), (starts[2]["level_id"], starts[2]["level_content"], starts[2]["level_tag"]));
+
+        // Outside the story a level has no chapter to name.
+        _bed.Launch();
+        LevelSceneManager._p_id = "two";
+        _bed.host.LoadScene("level");
+        Assert.True(_bed.host.StepUntil(() => Starts().Count == 1, 600));
+        Assert.Equal(("two", ""), (Starts()[0]["level_content"], Starts()[0]["level_tag"]));
+    }
+
+    [Fact]
     public void A_result_that_says_succeeded_without_a_won_level_does_not_succeed_the_step()
     {
         PlayLevel(services: false);

@@ -2,6 +2,7 @@ using System.Collections;
 
 namespace Platform.Tests.Core;
 
+using Platform.Content;
 using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Hosting;
