@@ -16,7 +16,7 @@ using Vorn.UI;
 /// shakes it, shows the wounded and the resting overlays, drops what the hands hold, and points
 /// timelines made for the other model at the one in use.
 /// </summary>
-public class FpPlayerController : Component
+public class FpPlayerController : Component, ITimelineModelOwner
 {
     public const string HEAD = "@@head@@";
     public const string LEFT_HAND = "@@left-hand@@";

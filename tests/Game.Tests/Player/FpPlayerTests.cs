@@ -347,4 +347,18 @@ public class FpPlayerTests : IDisposable
         Assert.Same(door, director.GetBinding("Door"));
         rig.player.PatchTimelineModel(null);
     }
+
+    [Fact]
+    public void A_timeline_that_binds_the_player_is_pointed_at_the_rig_model_when_it_comes_up()
+    {
+        var rig = new FpRig();
+        var o = new SceneObject("Cut-scene");
+        o.SetActive(false);
+        var director = o.AddComponent<TimelinePlayer>();
+        director.asset = new TimelineAsset { duration = 1, tracks = { new TransformTrack { name = "Walk" } } };
+        director.SetBinding("Walk", rig.other.sceneObject);
+        o.AddComponent<TimelineBindPlayer>();
+        o.SetActive(true);
+        Assert.Same(rig.model.sceneObject, director.GetBinding("Walk"));
+    }
 }
