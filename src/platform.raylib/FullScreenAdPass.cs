@@ -79,7 +79,6 @@ public sealed class FullScreenAdPass : IDrawPass
             Raylib.DrawRectangleRounded(bar, 1f, 8, Track);
             if (t > 0) Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, bar.Width * t, bar.Height), 1f, 8, Badge);
         }
-        DrawCentred(ctx, ad.adUnitId, w * 0.5f, h - 60, 14, Dim);
 
         DrawClose(ctx, ad);
     }

@@ -11,8 +11,8 @@ using Platform.UI;
 
 /// <summary>
 /// Shows the haptics a phone would play as a small card at the right edge, below the question
-/// cards that games put at the top of the screen: the pattern's
-/// name beside a buzzing dot with one ripple per tap of the pattern, bigger for stronger ones.
+/// cards that games put at the top of the screen: a word for what the phone would do ("tap",
+/// "thump") beside a buzzing dot with one ripple per tap of the pattern, bigger for stronger ones.
 /// Each card pops in, wiggles and fades within the cue's time.
 /// </summary>
 public sealed class HapticCuePass : IDrawPass
@@ -64,7 +64,7 @@ public sealed class HapticCuePass : IDrawPass
         float fade = 1f - SmoothStep(0.65f, 1f, t);
         float wiggle = MathF.Sin(t * 70f) * 3f * cue.strength * (1f - t);
 
-        string label = cue.pattern is { } p ? Labels[(int)p] : "Vibrate";
+        string label = cue.pattern is { } p ? Labels[(int)p] : "bzz";
         const float fontPx = 16f, height = 36f;
         float textW = _painter.MeasureLine(label, fontPx, true);
         float width = (height + textW + 22f) * (0.85f + 0.15f * pop);
@@ -129,10 +129,26 @@ public sealed class HapticCuePass : IDrawPass
         return k * k * (3f - 2f * k);
     }
 
+    /// <summary>What the phone would do, in a player's words (never the pattern's code name).</summary>
     static string[] BuildLabels()
     {
         var labels = new string[(int)HapticPattern.None];
-        for (int i = 0; i < labels.Length; i++) labels[i] = ((HapticPattern)i).ToString();
+        for (int i = 0; i < labels.Length; i++)
+        {
+            labels[i] = (HapticPattern)i switch
+            {
+                HapticPattern.Selection => "tick",
+                HapticPattern.Success => "bzz-bzz!",
+                HapticPattern.Warning => "bzz?",
+                HapticPattern.Failure => "bzz bzz bzz",
+                HapticPattern.LightImpact => "tap",
+                HapticPattern.MediumImpact => "bump",
+                HapticPattern.HeavyImpact => "thump",
+                HapticPattern.RigidImpact => "knock",
+                HapticPattern.SoftImpact => "pat",
+                _ => "bzz",
+            };
+        }
         return labels;
     }
 }
