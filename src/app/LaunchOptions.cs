@@ -46,7 +46,7 @@ public sealed class LaunchOptions
     /// in <see cref="NatureApp"/>.
     /// </summary>
     public static readonly OptionParser<LaunchOptions> Parser = new OptionParser<LaunchOptions>()
-        .Value("--data-dir", "DIR", "folder for saves, caches and logs (default: $XDG_DATA_HOME/nature-story or ~/.local/share/nature-story)", (o, v) => o.dataDir = v)
+        .Value("--data-dir", "DIR", "folder for saves, caches and logs (default: $XDG_DATA_HOME/nature-story or ~/.local/share/nature-story)", (o, v) => o.dataDir = DataDir(v))
         .Value("--scene", "NAME", "start in this scene instead of the game's start scene", (o, v) => o.scene = v)
         .Flag("--headless", "run without a window, stepping 1/60 s per frame", o => o.headless = true)
         .Value("--frames", "N", "run N frames, then exit", (o, v) => o.frames = PositiveInt(v))
@@ -123,6 +123,12 @@ public sealed class LaunchOptions
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
             throw new FormatException("expected a whole number of 0 or more");
         return n;
+    }
+
+    static string DataDir(string text)
+    {
+        if (text.Trim().Length == 0 || text.IndexOf('\0') >= 0) throw new FormatException("expected a folder path");
+        return text;
     }
 
     static string LevelId(string text)

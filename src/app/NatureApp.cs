@@ -140,6 +140,8 @@ public static class NatureApp
 
             if (options.level != null)
             {
+                if (!engine.resources.Exists<Template>("Levels/" + options.level))
+                    throw new ContentException($"{Path.GetFileName(contentRoot)}/resources/Levels/{options.level}.yaml", 0, $"no level '{options.level}' (expected a file under {engine.resources.displayRoot}/Levels/)");
                 // A single level outside the story: the level scene makes it on start.
                 LevelSceneManager._p_id = options.level;
                 LevelSceneManager._p_progress = options.levelProgress;

@@ -171,6 +171,14 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void An_unknown_level_stops_with_code_3_naming_the_file_it_looked_for()
+    {
+        var (code, _, stderr) = Run("--headless", "--frames", "5", "--level", "nosuch", "--data-dir", data);
+        Assert.Equal(ExitCodes.Content, code);
+        Assert.Contains("resources/Levels/nosuch.yaml: no level 'nosuch'", stderr);
+    }
+
+    [Fact]
     public void Quitting_pauses_the_game_first_so_what_it_keeps_on_pause_is_saved()
     {
         var (code, _, _) = Run("--headless", "--frames", "5", "--scene", "keeps", "--data-dir", data);

@@ -60,6 +60,8 @@ public class CommandLineTests
     [InlineData("--frames -5: expected a whole number of at least 1", "--frames=-5")]
     [InlineData("--window-size 1280: expected WIDTHxHEIGHT", "--window-size", "1280")]
     [InlineData("--level ../save: expected a level name", "--level", "../save")]
+    [InlineData("--data-dir : expected a folder path", "--data-dir", "")]
+    [InlineData("--data-dir  : expected a folder path", "--data-dir", " ")]
     [InlineData("--level /etc/x: expected a level name", "--level", "/etc/x")]
     [InlineData("--level-progress -1: expected a whole number of 0 or more", "--level-progress", "-1")]
     [InlineData("--demo level: no such demo (demos: demo, anim-demo, ui-demo, ui-demo-pressed, gallery, cast, world-demo, flow-demo)", "--demo", "level")]

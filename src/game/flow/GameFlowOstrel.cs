@@ -77,6 +77,7 @@ public class GameFlowOstrel : GameFlowBase
             if (_chapters.Count - 1 < _progress.chapter) child.SetActive(false);
         }
         InitChaptersFunnelData();
+        ClampSavedProgress(_progress);
 
         if (_progress.chapter >= _chapters.Count)
         {
@@ -88,6 +89,34 @@ public class GameFlowOstrel : GameFlowBase
         if (!EngineObject.Alive(_current)) return;
         OnChapterStart();
         _current!.Play(OnPlaylistFinished);
+    }
+
+    /// <summary>
+    /// A saved chapter or level past what the story has (a damaged or edited save) is read as the
+    /// last chapter or its last level, with a warning, instead of ending the story.
+    /// </summary>
+    void ClampSavedProgress(GAMEFLOW_PROGRESS p)
+    {
+        if (_chapters.Count == 0) return;
+        if (p.chapter > _chapters.Count)
+        {
+            Log.Warning($"{displayName}: saved chapter {p.chapter.ToString(CultureInfo.InvariantCulture)} is past the story's {_chapters.Count.ToString(CultureInfo.InvariantCulture)} chapters; playing the last chapter");
+            p.chapter = _chapters.Count - 1;
+            p.level = -1;
+            p.action = -1;
+        }
+        if (p.chapter < _chapters.Count)
+        {
+            int levels = 0;
+            var list = _chapters[p.chapter].actionList;
+            for (int i = 0; i < list.count; i++)
+                if (IsStep(list[i], LEVEL_STEP) && list[i].enabled) levels++;
+            if (p.level > levels)
+            {
+                Log.Warning($"{displayName}: saved level {p.level.ToString(CultureInfo.InvariantCulture)} is past chapter {p.chapter.ToString(CultureInfo.InvariantCulture)}'s {levels.ToString(CultureInfo.InvariantCulture)} levels; resuming after its last level");
+                p.level = levels;
+            }
+        }
     }
 
     /// <summary>Numbers the enabled flow steps of all chapters 0, 1, 2... and gives each its summary as title.</summary>

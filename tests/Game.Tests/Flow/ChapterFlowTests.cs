@@ -65,6 +65,21 @@ public class ChapterFlowTests : IDisposable
         Assert.Equal(new[] { "Load Level four", "Load Level five" }, left);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 0)]   // past the last chapter: the last chapter from its start
+    [InlineData(1, 99)]             // past chapter 2's two levels: after its last one, so on to chapter 3
+    public void A_saved_chapter_or_level_past_the_story_is_clamped_with_a_warning(int chapter, int level)
+    {
+        _bed.Launch(services: false);
+        Store.SetInt("t.flow.c", chapter);
+        Store.SetInt("t.flow.l", level);
+        var flow = _bed.Flow(new ActionTask[] { LevelStep("one") }, new ActionTask[] { LevelStep("two"), LevelStep("three") }, new ActionTask[] { LevelStep("four") });
+        _bed.WaitForGame();
+        Assert.Equal(2, flow.GetChapterIndex());
+        Assert.Equal("four", Scenes.FindFirst<NatureLevel>()!.GetTaskId());
+        Assert.True(_bed.host.log.Contains("is past", LogLevel.Warning));
+    }
+
     [Fact]
     public void A_saved_chapter_below_zero_is_read_as_the_first()
     {
