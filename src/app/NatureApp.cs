@@ -96,6 +96,13 @@ public static class NatureApp
             Log.Error($"no content folder found: looked for content/game.yaml above {Directory.GetCurrentDirectory()} and {AppContext.BaseDirectory}");
             return ExitCodes.Usage;
         }
+        if (!File.Exists(Path.Combine(contentRoot, "game.yaml")))
+        {
+            var missing = $"{Path.GetFileName(Path.TrimEndingDirectorySeparator(contentRoot))}/game.yaml: the content folder {contentRoot} has no game.yaml (the list of scenes and the start scene)";
+            Log.Error(missing);
+            stderr.WriteLine($"nature: {missing}");
+            return ExitCodes.Content;
+        }
         if (options.tryMiniGame != null)
         {
             var games = MiniGameNames(contentRoot);

@@ -171,6 +171,16 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void A_content_folder_without_its_game_yaml_is_reported_not_passed_over()
+    {
+        File.Delete(Path.Combine(content, "game.yaml"));
+        Directory.CreateDirectory(Path.Combine(content, "resources"));
+        var (code, _, stderr) = Run("--headless", "--frames", "5", "--data-dir", data);
+        Assert.Equal(ExitCodes.Content, code);
+        Assert.Contains("content/game.yaml: the content folder", stderr);
+    }
+
+    [Fact]
     public void An_unknown_level_stops_with_code_3_naming_the_file_it_looked_for()
     {
         var (code, _, stderr) = Run("--headless", "--frames", "5", "--level", "nosuch", "--data-dir", data);

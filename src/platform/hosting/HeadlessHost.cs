@@ -54,6 +54,9 @@ public sealed class HeadlessHost : IDisposable
             {
                 var c = Path.Combine(d.FullName, "content");
                 if (File.Exists(Path.Combine(c, "game.yaml"))) return c;
+                // A game's content folder that lost its game.yaml is reported, not passed over for
+                // another folder further up.
+                if (Directory.Exists(Path.Combine(c, "scenes")) && Directory.Exists(Path.Combine(c, "resources"))) return c;
             }
         }
         return null;
