@@ -80,6 +80,9 @@ public class AdMobTests : IDisposable
 
         TapClose();   // too early: the count-down is still running
         Assert.True(ad.isOpen);
+        bed.host.PressBack();   // the back key too
+        bed.host.StepFrames(1);
+        Assert.True(ad.isOpen);
         bed.host.StepSeconds(3);
         Assert.True(ad.canClose);
         TapClose();
@@ -88,6 +91,24 @@ public class AdMobTests : IDisposable
         Assert.Null(FullScreenAds.current);
         Assert.False(_source.IsAdActive());
         Assert.Equal(1f, AudioListener.volume);
+    }
+
+    [Fact]
+    public void The_back_key_closes_an_ad_once_it_can_be_closed_and_does_not_reach_the_game()
+    {
+        var bed = Launch("test");
+        Assert.True(BothLoaded());
+        AdService.ShowInterstitialAd("level_end");
+        var ad = FullScreenAds.current!;
+        bed.host.StepSeconds(3.2f);
+        Assert.True(ad.canClose);
+        bool gameSawBack = false;
+        var watcher = new SceneObject("Back watcher").AddComponent<BackWatcher>();
+        watcher.seen = () => gameSawBack = true;
+        bed.host.PressBack();
+        bed.host.StepFrames(1);
+        Assert.False(ad.isOpen);
+        Assert.False(gameSawBack);
     }
 
     [Theory]
@@ -151,5 +172,15 @@ public class AdMobTests : IDisposable
         Assert.True(bed.log.Contains("left open for 10 s", LogLevel.Warning));
         bed.host.StepFrames(3);
         Assert.False(_source!.IsAdActive());
+    }
+}
+
+/// <summary>Notes a back key that reaches the game.</summary>
+public class BackWatcher : Component
+{
+    public Action? seen;
+    protected override void OnUpdate()
+    {
+        if (Input.backPressed) seen?.Invoke();
     }
 }

@@ -207,6 +207,9 @@ public sealed class InputState
         return false;
     }
 
+    /// <summary>Takes this frame's back key for whoever handled it (an ad closing), so the game under it does not see it.</summary>
+    public void ConsumeBack() => backPressed = false;
+
     /// <summary>Takes the latched host input into this frame's state.</summary>
     internal void BeginFrame()
     {

@@ -161,6 +161,13 @@ public sealed class FullScreenAds : EngineSystem
         ad.Advance(engine.clock.unscaledDeltaTime, input.screenWidth, input.screenHeight);
         if (!ad.isOpen) { showing = null; return; }
 
+        // The back key closes an ad once its close button shows, as on a phone; the game under the
+        // ad never sees it while the ad is up.
+        if (input.backPressed)
+        {
+            input.ConsumeBack();
+            if (ad.Close()) { showing = null; return; }
+        }
         if (input.pointerDown) ad.closePressed = ad.canClose && ad.closeButton.Contains(input.pointerPosition);
         if (input.pointerUp)
         {
