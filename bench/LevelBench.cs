@@ -15,9 +15,8 @@ using Platform.Scenes;
 /// allocated per frame of a level in play. (The analytics heartbeat once a minute writes a
 /// record; a run of 600 frames between heartbeats shows the level itself makes no garbage.)
 /// Usage: nature-bench level [frames]
-/// With level ids after the frames ("nature-bench level 0 ride-on-ella ..."), each level instead
-/// comes up on its own in the level scene and the autoplayer plays it to its end: the median and
-/// worst frame and the bytes allocated per frame while its game runs.
+/// With level ids after the frames ("nature-bench level 0 ride-on-ella ..."), each level is
+/// instead played alone to its end by the autoplayer (see <see cref="PlayedLevelBench"/>).
 /// </summary>
 public static class LevelBench
 {
@@ -25,7 +24,8 @@ public static class LevelBench
     {
         int frames = args.Length > 0 ? int.Parse(args[0]) : 3000;
         Log.minimumLevel = LogLevel.Warning;
-        if (args.Length > 1) return PlayLevels(args[1..]);
+        // Level ids after the frames: each level played alone, as "played" measures it.
+        if (args.Length > 1) return PlayedLevelBench.Run(args[1..]);
         using var host = new HeadlessHost();
         host.LoadScene(host.engine.scenes.startScene ?? "start");
         if (!host.StepUntil(() => Scenes.FindFirst<MiniGame>() is { } g && g.IsRunning(), 1200))
@@ -39,50 +39,4 @@ public static class LevelBench
         return 0;
     }
 
-    /// <summary>Each level played to its end by the autoplayer; frames of its running game are timed one by one.</summary>
-    static int PlayLevels(string[] levels)
-    {
-        foreach (var level in levels)
-        {
-            using var host = new HeadlessHost();
-            LevelSceneManager._p_id = level;
-            LevelSceneManager._p_progress = 0;
-            host.LoadScene("level");
-            var player = new Autoplayer(host.engine);
-            var times = new List<double>();
-            long bytes = 0;
-            int warm = 0, allocating = 0;
-            var watch = new Stopwatch();
-            for (int frame = 0; frame < 60 * 120; frame++)
-            {
-                player.BeforeFrame(HeadlessHost.DefaultDelta);
-                bool running = Running();
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                watch.Restart();
-                host.Step();
-                watch.Stop();
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (!running || !Running())
-                {
-                    if (times.Count > 0) break;
-                    continue;
-                }
-                // The first second of play lets pools fill and code tier up.
-                if (++warm <= 60) continue;
-                times.Add(watch.Elapsed.TotalMilliseconds);
-                bytes += allocated;
-                if (allocated > 0) allocating++;
-            }
-            if (times.Count == 0)
-            {
-                Console.Error.WriteLine($"level '{level}': its game never ran");
-                return 1;
-            }
-            times.Sort();
-            Console.WriteLine($"level '{level}' played: {times.Count} frames, median {times[times.Count / 2]:0.000} ms, worst {times[^1]:0.000} ms, {(double)bytes / times.Count:0.0} bytes per frame ({allocating} frames allocated anything)");
-        }
-        return 0;
-    }
-
-    static bool Running() => Scenes.FindFirst<MiniGame>() is { } g && g.IsRunning();
 }

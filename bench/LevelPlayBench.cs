@@ -6,7 +6,6 @@ namespace Nature.Bench;
 
 using Platform.Actions;
 using Platform.Diagnostics;
-using Platform.Hosting;
 using Platform.Scenes;
 
 /// <summary>
@@ -36,10 +35,7 @@ public static class LevelPlayBench
             string level = parts[0];
             var center = new Vector2(270, 480);
             if (parts.Length > 1 && parts[1].Split(',') is [var x, var y]) center = new Vector2(float.Parse(x, System.Globalization.CultureInfo.InvariantCulture), float.Parse(y, System.Globalization.CultureInfo.InvariantCulture));
-            using var host = new HeadlessHost();
-            LevelSceneManager._p_id = level;
-            LevelSceneManager._p_progress = 0;
-            host.LoadScene("level");
+            using var host = LevelHost.Open(level);
             if (!host.StepUntil(() => Scenes.FindFirst<MiniGame>() is { } g && g.IsRunning(), 1200))
             {
                 Console.Error.WriteLine($"{level}: no mini-game came up");

@@ -42,21 +42,15 @@ public static class PlayedLevelBench
     /// <summary>The level left alone once it is up (waiting for a touch, or a cut-scene playing): its steady-state garbage.</summary>
     static void Idle(string id)
     {
-        using var host = new HeadlessHost();
-        LevelSceneManager._p_id = id;
-        LevelSceneManager._p_progress = 0;
-        host.LoadScene("level");
+        using var host = LevelHost.Open(id);
         var f = FrameMeasure.Run(600, () => host.Step(Playthrough.Delta), warmupFrames: 300);
         Console.WriteLine($"{id} left alone: {f.millisecondsPerFrame:0.000} ms, {f.bytesPerFrame:0.0} bytes per frame");
     }
 
     static void Measure(string id, int frames, bool print)
     {
-        using var host = new HeadlessHost();
+        using var host = LevelHost.Open(id);
         var player = new Autoplayer(host.engine);
-        LevelSceneManager._p_id = id;
-        LevelSceneManager._p_progress = 0;
-        host.LoadScene("level");
         void Frame()
         {
             player.BeforeFrame(Playthrough.Delta);

@@ -4,6 +4,7 @@ using Vorn.MiniGames;
 namespace Nature.TestSupport;
 
 using Platform.Physics;
+using Platform.Rendering;
 
 /// <summary>
 /// Carries every item of the drag-and-drop game to its drop zone, one at a time, waiting for
@@ -11,37 +12,16 @@ using Platform.Physics;
 /// lets an item go over another item's zone, so that it flies back.
 /// </summary>
 [Plays(typeof(DragDropMG))]
-public sealed class DragDropStrategy : AutoplayStrategy
+public sealed class DragDropStrategy : DragStrategy<DragDropMG>
 {
-    readonly DragGesture _drag = new();
-    object? _game;
-    int _moves;
-
-    public override void Idle()
+    protected override bool ReadyForMove(DragDropMG game, out Camera cam)
     {
-        _drag.Reset();
-        _game = null;
+        cam = game.GetCamera()!;
+        return cam != null && game.HasStarted() && !game.IsBusy() && game.GetGrabbed() == null;
     }
 
-    public override void Play(MiniGame mg, AutoplayContext context)
+    protected override void NextMove(DragDropMG game, Camera cam, AutoplayContext context)
     {
-        var game = (DragDropMG)mg;
-        if (!ReferenceEquals(_game, game))
-        {
-            _game = game;
-            _moves = 0;
-            _drag.Reset();
-        }
-        if (_drag.isBusy)
-        {
-            _drag.Step(context);
-            return;
-        }
-        context.Release();
-        var cam = game.GetCamera();
-        if (!game.HasStarted() || game.IsBusy() || game.GetGrabbed() != null || cam == null) return;
-        if (!context.Waited(game, _moves, _moves == 0 ? context.thinkSeconds : context.reactSeconds * 0.5f)) return;
-
         DragDropItem? item = null;
         foreach (var i in game.items)
             if (i != null && !i.IsDone()) { item = i; break; }
@@ -55,7 +35,7 @@ public sealed class DragDropStrategy : AutoplayStrategy
         var grip = item.GetComponent<Collider>() is { } c ? c.worldCenter : item.transform.position;
         var from = cam.WorldToScreenPoint(grip);
         var to = zone != null ? cam.WorldToScreenPoint(zone.worldCenter) : from + new Vector3(0, 200, 0);
-        _moves++;
-        _drag.Start(context, new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), $"{level}: carry {item.name}{(wrong ? " to the wrong friend (on purpose)" : "")}");
+        moves++;
+        drag.Start(context, new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), $"{level}: carry {item.name}{(wrong ? " to the wrong friend (on purpose)" : "")}");
     }
 }

@@ -5,6 +5,7 @@ namespace Nature.TestSupport;
 
 using Platform.Core;
 using Platform.Physics;
+using Platform.Rendering;
 
 /// <summary>
 /// Sorts the stand as a person would: it settles which line each kind of item belongs in (the
@@ -13,37 +14,16 @@ using Platform.Physics;
 /// first puts an item into a line where it does not belong.
 /// </summary>
 [Plays(typeof(SortingMiniGame))]
-public sealed class SortingStrategy : AutoplayStrategy
+public sealed class SortingStrategy : DragStrategy<SortingMiniGame>
 {
-    readonly DragGesture _drag = new();
-    int _moves;
-    object? _game;
-
-    public override void Idle()
+    protected override bool ReadyForMove(SortingMiniGame game, out Camera cam)
     {
-        _drag.Reset();
-        _game = null;
+        cam = game.GetCamera()!;
+        return cam != null && !game.IsComplete() && game.GetGrabbed() == null;
     }
 
-    public override void Play(MiniGame mg, AutoplayContext context)
+    protected override void NextMove(SortingMiniGame game, Camera cam, AutoplayContext context)
     {
-        var game = (SortingMiniGame)mg;
-        if (!ReferenceEquals(_game, game))
-        {
-            _game = game;
-            _moves = 0;
-            _drag.Reset();
-        }
-        if (_drag.isBusy)
-        {
-            _drag.Step(context);
-            return;
-        }
-        context.Release();
-        var cam = game.GetCamera();
-        if (game.IsComplete() || cam == null || game.GetGrabbed() != null) return;
-        if (!context.Waited(game, _moves, _moves == 0 ? context.thinkSeconds : context.reactSeconds * 0.5f)) return;
-
         var (lines, perLine) = game.GetGridSize();
         var items = game.GetItems();
         int types = game.GetTypeCount();
@@ -86,9 +66,9 @@ public sealed class SortingStrategy : AutoplayStrategy
         var grip = item.GetComponent<Collider>() is { } c ? c.worldCenter - item.position : Vector3.Zero;
         var from = cam.WorldToScreenPoint(item.position + grip);
         var to = cam.WorldToScreenPoint(slot.position + grip);
-        _moves++;
+        moves++;
         bool wrong = toLine != home[pick / per];
-        _drag.Start(context, new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), $"{level}: move {item.sceneObject.name} to line {toLine + 1}{(wrong ? " (wrong on purpose)" : "")}");
+        drag.Start(context, new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), $"{level}: move {item.sceneObject.name} to line {toLine + 1}{(wrong ? " (wrong on purpose)" : "")}");
     }
 
     static int FreeIn(bool[,] occupied, int line)
