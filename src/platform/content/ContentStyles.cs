@@ -200,6 +200,7 @@ public static class ContentStyles
         var nodes = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
         var order = new List<string>();
         if (file == null) return new Sheet(null, display, nodes, order);
+        resources.NoteFileRead(file);
         var doc = ContentDocument.Load(file, display);
         foreach (var (k, v) in doc.root.Children)
         {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Content;
 
@@ -19,6 +20,9 @@ public sealed class ResourceLibrary
     readonly string[] _contentRoots;
     readonly string[] _resourceRoots;
     readonly Dictionary<(Type, string), object?> _cache = new();
+    readonly ConditionalWeakTable<object, StrongBox<ContentPosition>> _positions = new();
+    readonly Dictionary<string, ContentException?> _checked = new(StringComparer.Ordinal);
+    readonly HashSet<string> _filesRead = new(StringComparer.Ordinal);
 
     static ResourceLibrary()
     {
@@ -63,8 +67,33 @@ public sealed class ResourceLibrary
 
     public Template? LoadTemplate(string path) => (Template?)Load(typeof(Template), path);
 
-    /// <summary>The asset of that kind at that path, or null when there is none.</summary>
+    /// <summary>
+    /// The asset of that kind at that path, or null when there is none. A template comes out
+    /// checked for use (<see cref="ContentHooks"/>): one whose components leave out a required
+    /// setting or find their own settings wrong is a content error.
+    /// </summary>
     public object? Load(Type type, string path)
+    {
+        var asset = LoadUnchecked(type, path);
+        if (asset is Template t) CheckForUse(t);
+        return asset;
+    }
+
+    /// <summary>A template as the base of a template instance in a file: the instance may still complete it.</summary>
+    internal Template? LoadBaseTemplate(string path) => (Template?)LoadUnchecked(typeof(Template), path);
+
+    void CheckForUse(Template t)
+    {
+        if (!_checked.TryGetValue(t.assetPath, out var error))
+        {
+            try { ContentHooks.ThrowProblems(new[] { t.root }, this, t.assetPath); }
+            catch (ContentException e) { error = e; }
+            _checked[t.assetPath] = error;
+        }
+        if (error != null) throw error;
+    }
+
+    object? LoadUnchecked(Type type, string path)
     {
         path = path.Replace('\\', '/').Trim('/');
         if (path.Length == 0 || path.Split('/').Any(p => p == ".." || p == ".")) return null;
@@ -91,6 +120,7 @@ public sealed class ResourceLibrary
     object? Read(Type kind, Type type, string path, string file, AssetReader? reader)
     {
         var display = ContentRoots.Display(_contentRoots, file);
+        NoteFileRead(file);
         if (kind == typeof(Template))
         {
             _cache[(type, path)] = null; // guards against a template that contains itself
@@ -108,8 +138,16 @@ public sealed class ResourceLibrary
             catch (FormatException e) { throw new ContentException(display, 0, e.Message, e); }
             return asset;
         }
-        return reader!(file, path);
+        var outer = _reading;
+        _reading = this;
+        try { return reader!(file, path); }
+        finally { _reading = outer; }
     }
+
+    /// <summary>The library whose reader is running on this thread, for the readers' own messages and records.</summary>
+    [ThreadStatic] static ResourceLibrary? _reading;
+
+    internal static ResourceLibrary? reading => _reading;
 
     static bool IsYaml(string file)
         => file.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".yml", StringComparison.OrdinalIgnoreCase);
@@ -141,6 +179,25 @@ public sealed class ResourceLibrary
     }
 
     internal Engine? engine => _engine;
+
+    /// <summary>The content roots this library reads, the shipped one first.</summary>
+    public IReadOnlyList<string> contentRoots => _contentRoots;
+
+    /// <summary>Where a component or record read by this library was written, when it was read from a file.</summary>
+    public ContentPosition? PositionOf(object o) => _positions.TryGetValue(o, out var box) ? box.Value : null;
+
+    internal void Remember(object o, string file, int line) => _positions.AddOrUpdate(o, new StrongBox<ContentPosition>(new ContentPosition(file, line)));
+
+    internal void NoteFileRead(string file)
+    {
+        lock (_filesRead) _filesRead.Add(Path.GetFullPath(file));
+    }
+
+    /// <summary>The full path of every file this library has read so far.</summary>
+    public IReadOnlyCollection<string> filesRead => _filesRead;
+
+    /// <summary>Every asset kind and path loaded so far that was found, for loading the same again elsewhere.</summary>
+    public IReadOnlyList<(Type type, string path)> loaded => _cache.Where(e => e.Value != null).Select(e => e.Key).ToList();
 }
 
 /// <summary>Static access to the running engine's resources.</summary>
