@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Nature.TestSupport;
 
 namespace Nature.App;
 
@@ -25,19 +26,6 @@ public sealed class ContentCheckCommand
     }
 
     public IReadOnlyCollection<ContentProblem> problems => _last;
-
-    /// <summary>The templates a player or an author can open by name: every level and every mini-game.</summary>
-    public static IEnumerable<string> NamedTemplates(string contentRoot)
-    {
-        foreach (var folder in new[] { LevelSceneManager.LEVELS_FOLDER, StartMyGame.MINIGAMES_FOLDER })
-        {
-            var dir = Path.Combine(contentRoot, "resources", folder.TrimEnd('/'));
-            if (!Directory.Exists(dir)) continue;
-            var all = folder == LevelSceneManager.LEVELS_FOLDER ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly;
-            foreach (var f in Directory.EnumerateFiles(dir, "*.yaml", all).Order(StringComparer.Ordinal))
-                yield return folder + Path.ChangeExtension(Path.GetRelativePath(dir, f), null).Replace('\\', '/');
-        }
-    }
 
     /// <summary>Checks everything and prints every problem, then a summary line.</summary>
     public IReadOnlyCollection<ContentProblem> CheckAndPrint()
@@ -66,7 +54,7 @@ public sealed class ContentCheckCommand
     {
         var clock = Stopwatch.StartNew();
         // Every round reads every file again: nothing of an earlier round is trusted.
-        var (found, scenes, templates) = ContentChecker.Run(_engine, ContentChecker.FreshLibrary(_engine), NamedTemplates(_engine.options.contentRoot));
+        var (found, scenes, templates) = ContentChecker.Run(_engine, ContentChecker.FreshLibrary(_engine), StoryContent.NamedTemplates(_engine.options.contentRoot));
         clock.Stop();
         var what = $"{scenes} scenes and {templates} templates checked in {clock.Elapsed.TotalMilliseconds:0} ms";
         summary = found.Count == 0 ? $"{what}: no problems" : $"{what}: {found.Count} problem{(found.Count == 1 ? "" : "s")}";

@@ -5,6 +5,7 @@ using Nature.TestSupport;
 namespace Nature.App;
 
 using Platform.Actions;
+using Platform.Authoring;
 using Platform.Content;
 using Platform.Core;
 using Platform.Diagnostics;
@@ -171,6 +172,8 @@ public static class NatureApp
             using var contentCheck = options.demo == null ? new StartupContentCheck(engine) : null;
             engine.scenes.LoadNow(scene);
             Log.Info($"scene '{scene}' loaded");
+            // An author working on a part of the game sees each saved change at once.
+            if (options.watching) engine.GetSystem<ContentReload>().Start();
 
             var player = options.autoplay ? new Autoplayer(engine) : null;
             using var script = options.script ? DemoLauncher.Script(engine, options.demo!) : null;

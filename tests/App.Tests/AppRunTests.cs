@@ -213,7 +213,10 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(ExitCodes.Content, code);
         Assert.Contains("content/scenes/broken.yaml:5:", stderr);
         Assert.Contains("Pyramid", stderr);
-        Assert.Single(stderr.Trim().Split('\n'));
+        // One line that stops the game; the start-up check may have warned of the same file first.
+        var lines = stderr.Trim().Split('\n');
+        Assert.Single(lines, l => l.StartsWith("nature: ", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.Contains("content/scenes/broken.yaml:", l));
     }
 
     [Theory]

@@ -20,7 +20,10 @@ public sealed class ResourceLibrary
     readonly string[] _contentRoots;
     readonly string[] _resourceRoots;
     readonly Dictionary<(Type, string), object?> _cache = new();
-    readonly ConditionalWeakTable<object, StrongBox<ContentPosition>> _positions = new();
+    readonly ConditionalWeakTable<object, StrongBox<ContentPosition>> _positions;
+    /// <summary>The files each loaded asset was read from, with those of everything it pulled in.</summary>
+    readonly Dictionary<(Type, string), HashSet<string>> _deps = new();
+    readonly List<HashSet<string>> _loading = new();
     readonly Dictionary<string, ContentException?> _checked = new(StringComparer.Ordinal);
     readonly HashSet<string> _filesRead = new(StringComparer.Ordinal);
 
@@ -38,7 +41,33 @@ public sealed class ResourceLibrary
         _engine = engine;
         _contentRoots = contentRoots;
         _resourceRoots = Array.ConvertAll(contentRoots, r => Path.Combine(r, "resources"));
+        _positions = new();
     }
+
+    /// <summary>
+    /// A library over the same folders that keeps what <paramref name="previous"/> loaded, except
+    /// every asset read from one of the <paramref name="changed"/> files or pulling one in: those
+    /// are read again on their next load.
+    /// </summary>
+    public ResourceLibrary(ResourceLibrary previous, IReadOnlySet<string> changed)
+    {
+        _engine = previous._engine;
+        _contentRoots = previous._contentRoots;
+        _resourceRoots = previous._resourceRoots;
+        _positions = previous._positions;
+        foreach (var (key, value) in previous._cache)
+        {
+            if (value == null || !previous._deps.TryGetValue(key, out var deps) || deps.Overlaps(changed)) continue;
+            _cache[key] = value;
+            _deps[key] = deps;
+            foreach (var f in deps) _filesRead.Add(f);
+            if (key.Item1 == typeof(Template) && previous._checked.TryGetValue(key.Item2, out var verdict)) _checked[key.Item2] = verdict;
+        }
+    }
+
+    /// <summary>Every template and asset this library has loaded, whether a template was loaded for use (and so checked), for loading the same again.</summary>
+    public IReadOnlyList<(Type type, string path, bool forUse)> loadedAssets
+        => _cache.Where(e => e.Value != null).Select(e => (e.Key.Item1, e.Key.Item2, e.Key.Item1 != typeof(Template) || _checked.ContainsKey(e.Key.Item2))).ToList();
 
     /// <summary>The resources folder of the first (shipped) content root.</summary>
     public string root => _resourceRoots[0];
@@ -80,7 +109,7 @@ public sealed class ResourceLibrary
     }
 
     /// <summary>A template as the base of a template instance in a file: the instance may still complete it.</summary>
-    internal Template? LoadBaseTemplate(string path) => (Template?)LoadUnchecked(typeof(Template), path);
+    public Template? LoadBaseTemplate(string path) => (Template?)LoadUnchecked(typeof(Template), path);
 
     void CheckForUse(Template t)
     {
@@ -97,7 +126,12 @@ public sealed class ResourceLibrary
     {
         path = path.Replace('\\', '/').Trim('/');
         if (path.Length == 0 || path.Split('/').Any(p => p == ".." || p == ".")) return null;
-        if (_cache.TryGetValue((type, path), out var cached)) return cached;
+        if (_cache.TryGetValue((type, path), out var cached))
+        {
+            if (_loading.Count > 0 && _deps.TryGetValue((type, path), out var known))
+                foreach (var outer in _loading) outer.UnionWith(known);
+            return cached;
+        }
         var kind = _readers.Keys.FirstOrDefault(k => type.IsAssignableFrom(k) && k == type) ?? _readers.Keys.FirstOrDefault(type.IsAssignableFrom);
         if (kind == null && typeof(YamlAsset).IsAssignableFrom(type) && !type.IsAbstract) kind = type;
         if (kind == null) return null;
@@ -106,12 +140,20 @@ public sealed class ResourceLibrary
         object? result = null;
         if (file != null)
         {
+            var mine = new HashSet<string>(StringComparer.Ordinal);
+            _loading.Add(mine);
             try { result = Read(kind, type, path, file, reader); }
             catch
             {
                 _cache.Remove((type, path));
                 throw;
             }
+            finally
+            {
+                _loading.RemoveAt(_loading.Count - 1);
+                foreach (var outer in _loading) outer.UnionWith(mine);
+            }
+            _deps[(type, path)] = mine;
         }
         _cache[(type, path)] = result;
         return result;
@@ -188,16 +230,18 @@ public sealed class ResourceLibrary
 
     internal void Remember(object o, string file, int line) => _positions.AddOrUpdate(o, new StrongBox<ContentPosition>(new ContentPosition(file, line)));
 
-    internal void NoteFileRead(string file)
+    internal void NoteFileRead(string file) => NoteFullPathRead(Path.GetFullPath(file));
+
+    internal void NoteFullPathRead(string full)
     {
-        lock (_filesRead) _filesRead.Add(Path.GetFullPath(file));
+        if (_loading.Count == 0 && _filesRead.Contains(full)) return;
+        lock (_filesRead) _filesRead.Add(full);
+        foreach (var outer in _loading) outer.Add(full);
     }
 
     /// <summary>The full path of every file this library has read so far.</summary>
     public IReadOnlyCollection<string> filesRead => _filesRead;
 
-    /// <summary>Every asset kind and path loaded so far that was found, for loading the same again elsewhere.</summary>
-    public IReadOnlyList<(Type type, string path)> loaded => _cache.Where(e => e.Value != null).Select(e => e.Key).ToList();
 }
 
 /// <summary>Static access to the running engine's resources.</summary>

@@ -195,6 +195,9 @@ public abstract partial class MiniGame : Component, IContentChecked
     protected Dictionary<string, object?> GetParameters()
         => EngineObject.Alive(_container) ? _container!.GetGameParameters() : NoParameters;
 
+    /// <summary>The step, round or stage the game is at now (where a reload of the level begins again).</summary>
+    public virtual int GetCurrentProgress() => GetProgressParameter();
+
     /// <summary>The step, round or stage to begin at: the "_progress" parameter, else 0.</summary>
     protected int GetProgressParameter()
         => GetParameters().TryGetValue(MiniGameContainer.PROGRESS_PARAMETER, out var v) && v is int p ? p : 0;
