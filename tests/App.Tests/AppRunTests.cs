@@ -102,7 +102,8 @@ public sealed class AppRunTests : IDisposable
     {
         var (code, _, stderr) = Run("--headless", "--frames", "120", "--data-dir", data);
         Assert.Equal(0, code);
-        Assert.Equal("", stderr);
+        // Nothing but what the start-up check may have found in the scene that is broken on purpose.
+        Assert.All(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.Contains("content/scenes/broken.yaml:5:", l));
         var log = File.ReadAllText(Path.Combine(data, "logs", "nature.log"));
         Assert.Contains("scene 'start' loaded", log);
         Assert.Null(Engine.Current);

@@ -20,7 +20,7 @@ public sealed class ContentProblemsOverlay : Component
     public const string Hint = "The game goes on with the last version that loaded. Fix the file and save it again.";
     const int MaxLines = 12;
 
-    static readonly Color CardColor = new(0.13f, 0.12f, 0.16f, 0.93f);
+    static readonly Color CardColor = new(0.13f, 0.12f, 0.16f, 0.97f);
     static readonly Color TitleColor = new(1f, 0.84f, 0.55f);
     static readonly Color TextColor = new(0.96f, 0.95f, 0.92f);
 

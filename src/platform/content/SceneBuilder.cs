@@ -324,6 +324,8 @@ public sealed class SceneBuilder
             var matches = target._components.Where(type.IsInstanceOfType).ToList();
             if (index < 0 || index >= matches.Count)
                 throw _doc.Error(compNode, $"object '{target.name}' in the template has no {type.Name}" + (index > 0 ? $" number {index}" : ""));
+            // The component's settings are now written here: problems with them point at this override.
+            _resources.Remember(matches[index], _doc.file, ContentDocument.Line(m));
             var setMap = AsMapping(set, "a mapping of field: value");
             foreach (var (k, _) in setMap.Children)
                 if (Scalar(k, "a field name") is "type" or "id" or "enabled")
