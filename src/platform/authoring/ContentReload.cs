@@ -90,7 +90,7 @@ public sealed class ContentReload : EngineSystem
         // The frame after the scene went in is the first one drawn with it.
         if (_changeAt == null || _loadedFrame < 0 || engine.clock.frameCount <= _loadedFrame || _watch == null) return;
         lastReloadTime = _watch.now - _changeAt.Value;
-        Log.Info($"content reloaded: scene '{_reloadedScene}' on screen {lastReloadTime.Value.TotalMilliseconds:0} ms after the change ({_filesReadAgain} files read again)");
+        Log.Info($"content reloaded: scene '{_reloadedScene}' on screen {lastReloadTime.Value.TotalMilliseconds:0} ms after the change ({_filesReadAgain} file{(_filesReadAgain == 1 ? "" : "s")} read again)");
         _changeAt = null;
         _loadedFrame = -1;
     }
