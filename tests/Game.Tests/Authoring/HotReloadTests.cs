@@ -114,6 +114,24 @@ public sealed class HotReloadTests : IDisposable
     }
 
     [Fact]
+    public void In_the_story_a_reloaded_step_comes_back_with_its_parameter_and_the_story_goes_on_from_it()
+    {
+        _host.LoadScene(_host.engine.scenes.startScene!);
+        var player = new Autoplayer(_host.engine);
+        Playthrough.Run(_host.engine, player, () => Scenes.activeSceneName == "chapter-title" && Shows("Let's go!"), 60);
+        Assert.True(Shows("A Day in the Meadow"), "the story did not get to its first chapter's title");
+        reload.settle = TimeSpan.Zero;
+        reload.Start(useFileEvents: false);
+
+        _copy.Edit("scenes/chapter-title.yaml", "Let's go!", "Off we go!");
+        reload.Notify();
+        StepUntil(() => Shows("Off we go!"), "the edited title scene did not come back");
+        Assert.True(Shows("A Day in the Meadow"));
+        Playthrough.Run(_host.engine, player, () => Scenes.activeSceneName == "give-name", 60);
+        Assert.Equal("give-name", Scenes.activeSceneName);
+    }
+
+    [Fact]
     public void A_saved_file_is_noticed_by_the_watch_and_watching_ends_with_the_engine()
     {
         AtSecondQuestion();
