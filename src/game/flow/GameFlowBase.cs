@@ -52,6 +52,8 @@ public abstract class GameFlowBase : Component, IFunnelProvider
         KeepAcrossLoads(sceneObject);
         // A save that cannot be written is told to the player once; the story goes on in memory.
         if (Engine.Current is { } engine) Nature.Flow.SaveProblemNotice.Listen(engine);
+        // The player's sound and vibration settings, from the save.
+        Nature.Flow.GameSettings.Apply();
         // The game starts covered: the first level is loaded under the transition view.
         if (EngineObject.Alive(transitionView)) transitionView!.SetActive(true);
         if (startFlowOnStart) OnStartFlow();
