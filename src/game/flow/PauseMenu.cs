@@ -1,7 +1,10 @@
+using System.Numerics;
+
 namespace Nature.Flow;
 
 using Platform.Core;
 using Platform.Scenes;
+using Platform.UI;
 using Vorn.MiniGames;
 using Vorn.UI;
 
@@ -23,6 +26,10 @@ public class PauseMenu : Component
     public PastelButton? vibrationButton;
     /// <summary>The "back to the map" button, shown when the chapter has a map.</summary>
     public SceneObject? mapButton;
+    /// <summary>The menu's card, as tall as its buttons need.</summary>
+    public RectTransform? card;
+    public float cardHeight = 500f;
+    public float cardHeightWithoutMap = 420f;
 
     public string soundOnText = "Sound: on";
     public string soundOffText = "Sound: off";
@@ -78,7 +85,9 @@ public class PauseMenu : Component
         Clock.timeScale = 0f;
         Engine.Require().SetApplicationPaused(true, PauseReason.Player);
         if (pauseButton != null) pauseButton.SetActive(false);
-        if (mapButton != null) mapButton.SetActive(Scenes.FindFirst<GameFlowOstrel>()?.ChapterHasMap() ?? false);
+        bool map = Scenes.FindFirst<GameFlowOstrel>()?.ChapterHasMap() ?? false;
+        if (mapButton != null) mapButton.SetActive(map);
+        if (card != null) card.sizeDelta = new Vector2(card.sizeDelta.X, map ? cardHeight : cardHeightWithoutMap);
         ShowSettings();
         if (panel != null) panel.SetActive(true);
     }
