@@ -73,7 +73,9 @@ public class PauseMenu : Component
         var game = container?.GetMiniGame();
         if (game == null || !game.IsRunning() || container!.isBusy) return false;
         var flow = Scenes.FindFirst<GameFlowBase>();
-        return flow == null || !flow.InTransition();
+        if (flow == null) return true;
+        // Not while the cover is still on its way out: it takes every touch.
+        return !flow.InTransition() && !(EngineObject.Alive(flow.transitionView) && flow.transitionView!.sceneObject.activeInHierarchy);
     }
 
     /// <summary>Opens the menu and stops the game.</summary>
