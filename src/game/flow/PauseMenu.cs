@@ -61,18 +61,29 @@ public class PauseMenu : Component
             if (Input.backPressed) Resume();
             return;
         }
-        bool playing = IsGamePlaying();
+        bool playing = GamePlaying();
         if (pauseButton != null && pauseButton.activeSelf != playing) pauseButton.SetActive(playing);
         if (playing && Input.backPressed) Open();
     }
 
-    /// <summary>Whether the level's game runs now, with no cover and no celebration over it.</summary>
-    public static bool IsGamePlaying()
+    MiniGameContainer? _container;
+    GameFlowBase? _flow;
+
+    /// <summary>The same as <see cref="IsGamePlaying"/>, with the scene's container and the flow looked up once.</summary>
+    bool GamePlaying()
     {
-        var container = Scenes.FindFirst<MiniGameContainer>();
+        if (!EngineObject.Alive(_container)) _container = Scenes.FindFirst<MiniGameContainer>();
+        if (!EngineObject.Alive(_flow)) _flow = Scenes.FindFirst<GameFlowBase>();
+        return IsGamePlaying(_container, _flow);
+    }
+
+    /// <summary>Whether the level's game runs now, with no cover and no celebration over it.</summary>
+    public static bool IsGamePlaying() => IsGamePlaying(Scenes.FindFirst<MiniGameContainer>(), Scenes.FindFirst<GameFlowBase>());
+
+    static bool IsGamePlaying(MiniGameContainer? container, GameFlowBase? flow)
+    {
         var game = container?.GetMiniGame();
         if (game == null || !game.IsRunning() || container!.isBusy) return false;
-        var flow = Scenes.FindFirst<GameFlowBase>();
         if (flow == null) return true;
         // Not while the cover is still on its way out: it takes every touch.
         return !flow.InTransition() && !(EngineObject.Alive(flow.transitionView) && flow.transitionView!.sceneObject.activeInHierarchy);
@@ -99,7 +110,7 @@ public class PauseMenu : Component
     {
         if (!_open) return;
         Close();
-        if (pauseButton != null) pauseButton.SetActive(IsGamePlaying());
+        if (pauseButton != null) pauseButton.SetActive(GamePlaying());
     }
 
     public void ToggleSound()

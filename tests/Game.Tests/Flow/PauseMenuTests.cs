@@ -89,6 +89,10 @@ public class PauseMenuTests : IDisposable
         _host.StepFrames(5);
         Assert.Equal((time, updates, steps), (Clock.timeAsDouble, ticker.updates, ticker.routineSteps));
         Assert.Equal(progress, game.GetProgress());
+        // Standing still costs nothing: no garbage frame after frame.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.StepFrames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         // The settings switch while paused.
         TapButton("Sound");
@@ -102,6 +106,19 @@ public class PauseMenuTests : IDisposable
         _host.StepFrames(10);
         Assert.True(Clock.timeAsDouble > time);
         Assert.True(ticker.updates > updates && ticker.routineSteps > steps);
+        // The pause button watching the game adds no garbage to what the game makes.
+        long Garbage()
+        {
+            _host.StepFrames(120);
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            _host.StepFrames(300);
+            return GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+        var menu = Menu;
+        long withMenu = Garbage();
+        menu.sceneObject.SetActive(false);
+        Assert.Equal(Garbage(), withMenu);
+        menu.sceneObject.SetActive(true);
 
         // The back key opens and closes it, and the game takes taps again.
         _host.PressBack();
