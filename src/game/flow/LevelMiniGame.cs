@@ -23,6 +23,8 @@ public class LevelMiniGame : LevelBase
         // A game the container brings in behind its fade reports the level's start when it is on
         // screen, so the flow's cover gives way to the game itself, not to the blank fade.
         if (_container != null && startGameOnLoad) _container.OnMiniGameStart += ReportStartWithGame;
+        // When the story moves on from this level under its cover, the screen stays covered until then.
+        if (_container is StandardMiniGameContainer standard) standard.StayCoveredAfterEnd = FlowCoverComing;
         OnCreateGame(levelProgress);
         if (_container != null && startGameOnLoad && EngineObject.Alive(_game) && !_startReported) return;
         StopWaitingForGame();
@@ -30,6 +32,9 @@ public class LevelMiniGame : LevelBase
     }
 
     bool _startReported;
+
+    static bool FlowCoverComing()
+        => Scenes.FindFirst<GameFlowBase>() is { transitionView: { } cover } && EngineObject.Alive(cover) && cover.sceneObject.activeInHierarchy;
 
     void ReportStartWithGame(MiniGame game)
     {

@@ -30,6 +30,13 @@ public class StandardMiniGameContainer : MiniGameContainer
     /// </summary>
     public Func<MiniGame, MiniGameResult, IEnumerator?>? BeforeEnd;
 
+    /// <summary>
+    /// Asked a moment after an ended game has been handed over: true keeps the screen covered,
+    /// because the story is leaving this scene under a cover of its own and the emptied scene
+    /// should never show. Unset, the screen clears as always.
+    /// </summary>
+    public Func<bool>? StayCoveredAfterEnd;
+
     int _ending;
 
     /// <summary>True while an ended mini-game is being wrapped up (celebrated, faded, released).</summary>
@@ -72,7 +79,16 @@ public class StandardMiniGameContainer : MiniGameContainer
             if (BeforeEnd?.Invoke(miniGame, result) is { } before) yield return before;
             if (EngineObject.Alive(fader)) yield return FadeOut();
             base.OnEndMiniGame(miniGame, result);
-            if (EngineObject.Alive(fader)) yield return FadeIn();
+            if (EngineObject.Alive(fader))
+            {
+                if (StayCoveredAfterEnd != null)
+                {
+                    // Whoever took the result asks for the next step on a following frame.
+                    for (int i = 0; i < 3; i++) yield return null;
+                    if (StayCoveredAfterEnd()) yield break;
+                }
+                yield return FadeIn();
+            }
         }
         finally { _ending--; }
     }
