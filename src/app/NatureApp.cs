@@ -58,6 +58,12 @@ public static class NatureApp
             return ExitCodes.Usage;
         }
 
+        // The gallery plays from a fresh install every time, so its pictures are the same.
+        if (options.gallery != null)
+        {
+            options.dataDir ??= Path.Combine(Path.GetTempPath(), "nature-gallery-" + Guid.NewGuid().ToString("N"));
+            options.adMode = "off";
+        }
         var dataDir = Path.GetFullPath(options.dataDir ?? DataDirectory.Default());
         FileLogSink fileLog;
         try { fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "nature.log")); }
@@ -142,6 +148,11 @@ public static class NatureApp
                 {
                     windowWidth = options.windowWidth,
                     windowHeight = options.windowHeight,
+                    // Pictures are taken of frames that advance exactly 1/60 s each, so they are the same every run.
+                    fixedDelta = options.fixedStep || options.screenshot != null || options.gallery != null ? HeadlessHost.DefaultDelta : 0,
+                    // The gallery steps as fast as it goes and draws only the frames it keeps.
+                    targetFps = options.gallery != null ? 0 : 60,
+                    openAudio = options.gallery == null,
                 });
             }
 
@@ -165,7 +176,8 @@ public static class NatureApp
             engine.scenes.LoadNow(scene);
             Log.Info($"scene '{scene}' loaded");
 
-            var player = options.autoplay ? new Autoplayer(engine) : null;
+            if (options.gallery != null) return Gallery.Run(engine, host!, options, stdout, stderr);
+            var player = options.autoplay ? new Autoplayer(engine) { seed = options.seed ?? Autoplayer.DefaultSeed, loseOnce = options.loseOnce } : null;
             using var script = options.script ? DemoLauncher.Script(engine, options.demo!) : null;
             if (host != null)
             {
