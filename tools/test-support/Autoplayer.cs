@@ -48,7 +48,7 @@ public sealed class Autoplayer
     /// <summary>The names a player with another seed picks from, per friend (short ones and the longest the naming screen takes).</summary>
     static readonly IReadOnlyDictionary<string, string[]> NamePool = new Dictionary<string, string[]>
     {
-        ["wolf"] = new[] { "REX", "BISCUIT", "BARNABY", "MAXIMILIANUS", "OTTO", "PEPPER" },
+        ["wolf"] = new[] { "REX", "BUTTONS", "BARNABY", "MAXIMILIANUS", "OTTO", "PEPPER" },
         ["anna"] = new[] { "MIA", "JOSEPHINE", "ALEXANDRA", "ZOE", "CHRISTABELLA", "LINA" },
         ["elephant"] = new[] { "LULU", "PEANUT", "BARTHOLOMEW", "TUSKER", "ELEPHANTINA", "MOMO" },
     };

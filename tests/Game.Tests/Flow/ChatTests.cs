@@ -50,7 +50,7 @@ public class ChatTests : IDisposable
     {
         var chat = Open(parameter);
         var threads = Threads(chat).ToList();
-        Assert.Equal(3, threads.Count);
+        Assert.Equal(5, threads.Count);
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i == shown), threads.Select(t => t.activeSelf));
         if (shown >= 0)
         {
