@@ -90,8 +90,9 @@ public sealed class LaunchOptions
     {
         if (headless && screenshot != null) return "--screenshot needs the window; it cannot be used with --headless";
         if (script && demo == null) return "--script plays a demo's step script; give the demo with --demo NAME";
-        if (demo != null && (scene != null || level != null || autoplay || gallery != null))
-            return "--demo opens a demo; it cannot be used with --scene, --level, --autoplay or --gallery";
+        if (demo != null && (scene != null || level != null || autoplay))
+            return "--demo opens a demo; it cannot be used with --scene, --level or --autoplay";
+        if (demo != null && gallery != null) return "--demo opens a demo; it cannot be used with --gallery";
         if ((seed != null || loseOnce) && !autoplay && gallery == null) return "--seed and --lose-once steer the autoplayer; add --autoplay";
         if (gallery != null && (headless || scene != null || level != null || tryMiniGame != null || screenshot != null || frames != null))
             return "--gallery plays the whole story in the window; it cannot be used with --headless, --scene, --level, --try, --screenshot or --frames";

@@ -45,7 +45,7 @@ public sealed class Autoplayer
     /// <summary>The seed a player starts with unless told another; it gives the friends <see cref="Names"/>.</summary>
     public const int DefaultSeed = 26;
 
-    /// <summary>The names a player with another seed picks from, per friend (short ones and the longest the naming screen takes).</summary>
+    /// <summary>The names a player with another seed picks from, per friend, the default first (short ones and the longest the naming screen takes).</summary>
     static readonly IReadOnlyDictionary<string, string[]> NamePool = new Dictionary<string, string[]>
     {
         ["wolf"] = new[] { "REX", "BUTTONS", "BARNABY", "MAXIMILIANUS", "OTTO", "PEPPER" },
@@ -63,7 +63,8 @@ public sealed class Autoplayer
         // Drawn from the seed and the friend alone, so the names do not depend on what was played before.
         int h = seed;
         foreach (var c in id) h = unchecked(h * 31 + c);
-        return pool[new Random(h).Next(pool.Length)];
+        // The first of each pool is the default name; another seed gives another name.
+        return pool[1 + new Random(h).Next(pool.Length - 1)];
     }
 
     /// <summary>What the player did, one line per decision.</summary>

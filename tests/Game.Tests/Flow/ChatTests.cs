@@ -51,7 +51,7 @@ public class ChatTests : IDisposable
         var chat = Open(parameter);
         var threads = Threads(chat).ToList();
         Assert.Equal(5, threads.Count);
-        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == shown), threads.Select(t => t.activeSelf));
+        Assert.Equal(Enumerable.Range(0, threads.Count).Select(i => i == shown), threads.Select(t => t.activeSelf));
         if (shown >= 0)
         {
             var thread = threads[shown].GetComponent<ChatThread>()!;
