@@ -27,13 +27,18 @@ public static class Gallery
 {
     /// <summary>Game seconds after which the walk gives up on reaching the end.</summary>
     const double MaxGameSeconds = 3600;
+    /// <summary>Times a picture that came out of one colour is taken again, a third of a second apart, before it counts as blank.</summary>
+    const int RetriesOfBlank = 6;
 
     public static int Run(Engine engine, DesktopHost host, LaunchOptions options, TextWriter stdout, TextWriter stderr)
     {
         var folder = Path.GetFullPath(options.gallery!);
         Directory.CreateDirectory(folder);
         foreach (var old in Directory.EnumerateFiles(folder, "*.png")) File.Delete(old);
-        var player = new Autoplayer(engine) { seed = options.seed ?? Autoplayer.DefaultSeed, loseOnce = true, takeRewards = true };
+        // A player who thinks a little longer than the quickest, so every question is up a while before it is answered.
+        var player = new Autoplayer(engine) { seed = options.seed ?? Autoplayer.DefaultSeed, loseOnce = true, takeRewards = true, thinkSeconds = 1.4f };
+        // The chance in the games follows a seed too, so every run shows the same pictures.
+        GameRandom.Seed(options.seed ?? Autoplayer.DefaultSeed);
         var watch = new GalleryWatch();
         var shots = new List<(string file, string caption)>();
         var blank = new List<string>();
@@ -41,6 +46,9 @@ public static class Gallery
         int frame = 0;
         int afterEnd = -1;
         (string name, string caption)? due = null;
+        // A moment caught under a cover (a fade between two stages, say) is taken again a little later.
+        (string name, string caption)? again = null;
+        int againAt = 0, tries = 0;
         while (frame < MaxGameSeconds / delta && !host.shouldStop)
         {
             player.BeforeFrame(delta);
@@ -50,14 +58,16 @@ public static class Gallery
                 var file = $"{shots.Count + 1:000}-{shot.name}.png";
                 var path = Path.Combine(folder, file);
                 host.SaveScreenshot(path);
-                if (IsBlank(path)) blank.Add(file);
-                shots.Add((file, shot.caption));
+                if (!IsBlank(path)) { shots.Add((file, shot.caption)); tries = 0; }
+                else if (++tries <= RetriesOfBlank) { File.Delete(path); again = shot; againAt = frame + 20; }
+                else { shots.Add((file, shot.caption)); blank.Add(file); tries = 0; }
                 due = null;
             }
             else engine.Frame(delta);
             frame++;
             if (player.storyStuck) break;
             due = watch.Observe(delta);
+            if (due == null && again != null && frame >= againAt) { due = again; again = null; }
             // The end: the rating is answered, the thanks are up; one last picture of them.
             if (afterEnd < 0 && Autoplayer.StoryComplete()) afterEnd = frame;
             if (afterEnd >= 0 && frame - afterEnd == 60) due = ("end-thanks", "The end: thank you for playing");
@@ -132,7 +142,10 @@ sealed class GalleryWatch
     bool _wasRunning;
     float _endedFor;
 
-    static int Chapter => (Scenes.FindFirst<NatureGameFlow>()?.GetChapterIndex() ?? 0) + 1;
+    int _chapter;
+
+    /// <summary>The chapter (from 1) when the thing on screen first came up: a map that ends a chapter stays up while the next one begins.</summary>
+    int Chapter => _chapter;
 
     (string, string)? Once(string name, string caption) => _taken.Add(name) ? (name, caption) : null;
 
@@ -142,6 +155,7 @@ sealed class GalleryWatch
         if (!ReferenceEquals(subject, _subject))
         {
             _subject = subject;
+            _chapter = (Scenes.FindFirst<NatureGameFlow>()?.GetChapterIndex() ?? 0) + 1;
             _since = 0;
             _wasRunning = false;
             _endedFor = 0;
@@ -167,7 +181,7 @@ sealed class GalleryWatch
         }
         if (Scenes.FindFirst<RewardHandler>() is { isActiveAndEnabled: true } reward)
         {
-            if (For(reward, delta) > 1.5f) return Once($"reward-{Chapter}-{reward.sceneObject.name}", $"Chapter {Chapter}: a reward offer");
+            if (For(reward, delta) > 1.0f) return Once($"reward-{reward.GetComponent<ViewTaskManager>()?.GetViewVariable()}", $"Chapter {Chapter}: a reward offer");
             return null;
         }
         if (Scenes.FindFirst<ChaptersSceneManager>() is { } title)

@@ -177,6 +177,8 @@ public static class NatureApp
             Log.Info($"scene '{scene}' loaded");
 
             if (options.gallery != null) return Gallery.Run(engine, host!, options, stdout, stderr);
+            // A seeded autoplay is the same run every time, the chance inside the games too.
+            if (options.autoplay && options.seed is { } seed) Vorn.MiniGames.GameRandom.Seed(seed);
             var player = options.autoplay ? new Autoplayer(engine) { seed = options.seed ?? Autoplayer.DefaultSeed, loseOnce = options.loseOnce } : null;
             using var script = options.script ? DemoLauncher.Script(engine, options.demo!) : null;
             if (host != null)
