@@ -140,6 +140,7 @@ sealed class GalleryWatch
     float _since;
     int _frames;
     bool _wasRunning;
+    /// <summary>Seconds the moment being waited for has been on screen.</summary>
     float _endedFor;
 
     int _chapter;
@@ -187,7 +188,8 @@ sealed class GalleryWatch
         if (Scenes.FindFirst<ChaptersSceneManager>() is { } title)
         {
             For(title, delta);
-            if (title.rootStart is { activeInHierarchy: true } && _since > 1.5f) return Once($"chapter{Chapter}-title", $"Chapter {Chapter}: its title");
+            // Caught as the start button has popped in, before the player presses it.
+            if (title.rootStart is { activeInHierarchy: true } && (_endedFor += delta) > 0.3f) return Once($"chapter{Chapter}-title", $"Chapter {Chapter}: its title");
             return null;
         }
         if (Scenes.FindFirst<GiveNameSceneManager>() is { } naming)
@@ -215,6 +217,13 @@ sealed class GalleryWatch
             bool failed = manager != null && ((manager.viewLevelFailed?.GetState() ?? AoState.Inactive) == AoState.Active
                                               || (manager.viewLevelFailedBottom?.GetState() ?? AoState.Inactive) == AoState.Active);
             if (failed) return Once($"{id}-lost", $"{id}: lost, try again?");
+            // Won: the game's last picture (its celebration, while it waits before it ends),
+            // before the cover comes up for the next step.
+            if (game.GetLastResult() is { succeeded: true })
+            {
+                _endedFor += delta;
+                return _endedFor >= Math.Min(0.4f, game.delayBeforeEnd * 0.5f) ? Once($"{id}-won", $"{id}: won") : null;
+            }
             bool running = game.IsRunning();
             if (running)
             {
@@ -223,11 +232,6 @@ sealed class GalleryWatch
                 if (_since > 1.5f && _taken.Add($"{id}-open")) return ($"{id}-open", $"{id}: how it begins");
                 if (_since > 5f) return Once($"{id}-play", $"{id}: being played");
                 return null;
-            }
-            if (_wasRunning && game.GetLastResult() is { succeeded: true })
-            {
-                _endedFor += delta;
-                if (_endedFor > 0.25f) return Once($"{id}-won", $"{id}: won");
             }
         }
         return null;
