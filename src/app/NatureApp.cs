@@ -65,6 +65,11 @@ public static class NatureApp
             options.adMode = "off";
         }
         var dataDir = Path.GetFullPath(options.dataDir ?? DataDirectory.Default());
+        if (options.gallery != null && File.Exists(Path.Combine(dataDir, "save.json")))
+        {
+            stderr.WriteLine($"nature: --gallery plays from a fresh install, but {dataDir} holds a save; give an empty --data-dir or none");
+            return ExitCodes.Usage;
+        }
         FileLogSink fileLog;
         try { fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "nature.log")); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
