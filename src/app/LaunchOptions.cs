@@ -59,7 +59,7 @@ public sealed class LaunchOptions
         .Flag("--headless", "run without a window, stepping 1/60 s per frame", o => o.headless = true)
         .Value("--frames", "N", "run N frames, then exit", (o, v) => o.frames = PositiveInt(v))
         .Value("--screenshot", "FILE", "save the last frame as a PNG file (needs the window)", (o, v) => o.screenshot = v)
-        .Flag("--fixed-step", "every window frame advances the game by exactly 1/60 s, so a run of --frames N is the same every time (always on with --screenshot)", o => o.fixedStep = true)
+        .Flag("--fixed-step", "every window frame advances the game by exactly 1/60 s, so a run of --frames N is the same every time (always on with --screenshot, --autoplay and --gallery)", o => o.fixedStep = true)
         .Value("--gallery", "OUT", "play the story in the window and write a picture of every screen and game state worth seeing into OUT, with OUT/index.html", (o, v) => o.gallery = DataDir(v))
         .Value("--window-size", "WxH", "initial window size in pixels (default 540x960)", (o, v) => (o.windowWidth, o.windowHeight) = Size(v))
         .Value("--level", "ID", "open the level scene with the level content/resources/Levels/ID, outside the story", (o, v) => o.level = LevelId(v))

@@ -153,8 +153,8 @@ public static class NatureApp
                 {
                     windowWidth = options.windowWidth,
                     windowHeight = options.windowHeight,
-                    // Pictures are taken of frames that advance exactly 1/60 s each, so they are the same every run.
-                    fixedDelta = options.fixedStep || options.screenshot != null || options.gallery != null ? HeadlessHost.DefaultDelta : 0,
+                    // Pictures, and the pretend player's runs, are of frames that advance exactly 1/60 s each, so they are the same every run.
+                    fixedDelta = options.fixedStep || options.screenshot != null || options.gallery != null || options.autoplay ? HeadlessHost.DefaultDelta : 0,
                     // The gallery steps as fast as it goes and draws only the frames it keeps.
                     targetFps = options.gallery != null ? 0 : 60,
                     openAudio = options.gallery == null,
