@@ -1,3 +1,4 @@
+using Platform.Content;
 using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Scenes;
@@ -9,8 +10,8 @@ using Vorn.MiniGames;
 /// </summary>
 public class LevelMiniGame : LevelBase
 {
-    /// <summary>The mini-game to play when the scene holds none.</summary>
-    public Template? prefabGame;
+    /// <summary>The mini-game to play (a mini-game placed in the level scene is played instead).</summary>
+    [Required] public Template? prefabGame;
     public bool startGameOnLoad = true;
 
     protected MiniGame? _game;
