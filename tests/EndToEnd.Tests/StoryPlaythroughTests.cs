@@ -164,6 +164,8 @@ public class StoryPlaythroughTests : IDisposable
         Assert.Contains($"Sleep well, {dog} and {elephant}. Goodnight!", _textsSeen);
         Assert.Contains($"{girl}, {dog} and {elephant} will be back with new adventures soon.", _textsSeen);
         Assert.Equal(Array.Empty<string>(), _textsSeen.Where(t => t.Contains("@@")));
+        // The friends were given other names, so their first names never show.
+        Assert.Equal(Array.Empty<string>(), _textsSeen.Where(t => System.Text.RegularExpressions.Regex.IsMatch(t, @"\b(Wolf|Anna|Ella)\b")));
         Assert.Contains("like the story", player.journal);
 
         // Saved keys: the last chapter with all its levels done, its end scene up; the names,
