@@ -49,6 +49,11 @@ public class StoryShapeTests : IDisposable
         Assert.Equal(chapters.Count, Scenes.FindFirst<ChaptersSceneManager>()!.rootChapters!.childCount);
         _host.LoadScene("map");
         maps = Scenes.FindFirst<MapSceneManager>()!.maps!;
+        // The map shown on its own is the first chapter's: a numbered stone per level, then a star for the end.
+        _host.Step();
+        var trail = maps.GetChild(0).sceneObject.GetComponentsInChildren<Platform.UI.RectTransform>().Select(t => t.sceneObject).Where(o => o.activeInHierarchy).ToList();
+        Assert.Equal(chapters[0].levels.Count, trail.Count(o => o.name == "Stop"));
+        Assert.Single(trail, o => o.name == "Finish");
         for (int c = 0; c < chapters.Count; c++)
         {
             var steps = chapters[c].steps;
