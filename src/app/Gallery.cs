@@ -165,6 +165,14 @@ sealed class GalleryWatch
         return _since;
     }
 
+    /// <summary>The title on a game's card, with the friends' names in it, if it has one.</summary>
+    static string? Title(SceneObject game)
+    {
+        foreach (var label in game.GetComponentsInChildren<Platform.UI.TextLabel>(true))
+            if (label.sceneObject.name == "Title" && label.text.Length > 0) return label.text;
+        return null;
+    }
+
     public (string name, string caption)? Observe(float delta)
     {
         _frames++;
@@ -195,13 +203,17 @@ sealed class GalleryWatch
         if (Scenes.FindFirst<GiveNameSceneManager>() is { } naming)
         {
             For(naming, delta);
-            if ((naming._currentEntry ?? "").Length == 2) return Once($"name-{naming._namedId}", $"Naming a friend ({naming._namedId})");
+            var who = naming._namedId switch { "wolf" => "the puppy", "anna" => "the girl", "elephant" => "the elephant", _ => "a friend" };
+            if ((naming._currentEntry ?? "").Length == 2) return Once($"name-{naming._namedId}", $"Naming {who}");
             return null;
         }
         if (Scenes.FindFirst<MapSceneManager>() is { } map)
         {
-            if (For(map, delta) > 1.1f) return Once($"chapter{Chapter}-map-{map.GetSceneParameter()}", $"Chapter {Chapter}: the map, walking to stop {map.GetSceneParameterAsInt(0) + 1}");
-            return null;
+            if (For(map, delta) <= 1.1f) return null;
+            int stop = map.GetSceneParameterAsInt(0);
+            var stops = map.maps != null && Chapter - 1 < map.maps.childCount ? map.maps.GetChild(Chapter - 1).sceneObject.GetComponent<MapManager>()?.locations.Length ?? 0 : 0;
+            var where = stop == stops - 1 ? "the end of the chapter" : $"stop {stop + 1}";
+            return Once($"chapter{Chapter}-map-{map.GetSceneParameter()}", $"Chapter {Chapter}: the map, walking to {where}");
         }
         if (Scenes.FindFirst<EndScreenManager>() is { } end)
         {
@@ -213,24 +225,25 @@ sealed class GalleryWatch
         {
             var id = level.GetTaskId();
             For(level, delta);
+            var card = Title(game.sceneObject) ?? id;
             var manager = Scenes.FindFirst<NatureLevelSceneManager>();
             bool failed = manager != null && ((manager.viewLevelFailed?.GetState() ?? AoState.Inactive) == AoState.Active
                                               || (manager.viewLevelFailedBottom?.GetState() ?? AoState.Inactive) == AoState.Active);
-            if (failed) return Once($"{id}-lost", $"{id}: lost, try again?");
+            if (failed) return Once($"{id}-lost", $"{card}: lost, try again?");
             // Won: the game's last picture (its celebration, while it waits before it ends),
             // before the cover comes up for the next step.
             if (game.GetLastResult() is { succeeded: true })
             {
                 _endedFor += delta;
-                return _endedFor >= Math.Min(0.4f, game.delayBeforeEnd * 0.5f) ? Once($"{id}-won", $"{id}: won") : null;
+                return _endedFor >= Math.Min(0.4f, game.delayBeforeEnd * 0.5f) ? Once($"{id}-won", $"{card}: won") : null;
             }
             bool running = game.IsRunning();
             if (running)
             {
                 if (!_wasRunning) _since = 0;
                 _wasRunning = true;
-                if (_since > 1.5f && _taken.Add($"{id}-open")) return ($"{id}-open", $"{id}: how it begins");
-                if (_since > 5f) return Once($"{id}-play", $"{id}: being played");
+                if (_since > 1.5f && _taken.Add($"{id}-open")) return ($"{id}-open", $"{card}: how it begins");
+                if (_since > 5f) return Once($"{id}-play", $"{card}: being played");
                 return null;
             }
         }
