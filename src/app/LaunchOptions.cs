@@ -19,6 +19,10 @@ public sealed class LaunchOptions
     public int windowHeight = 960;
     public bool verbose;
     public bool help;
+    /// <summary>Every window frame advances exactly 1/60 s (always so with --screenshot and --gallery).</summary>
+    public bool fixedStep;
+    /// <summary>Walk the story's screens and write a picture of each into this folder.</summary>
+    public string? gallery;
     /// <summary>Open the level scene with this level (from resources/Levels/), without the flow.</summary>
     public string? level;
     public int levelProgress;
@@ -26,6 +30,10 @@ public sealed class LaunchOptions
     public string? tryMiniGame;
     /// <summary>Let the game play itself.</summary>
     public bool autoplay;
+    /// <summary>With autoplay: the seed of the player's free choices, names and replies.</summary>
+    public int? seed;
+    /// <summary>With autoplay: lose every level once that can be lost.</summary>
+    public bool loseOnce;
     /// <summary>Open this demo (a scene of content-demo/) instead of the game.</summary>
     public string? demo;
     /// <summary>With a demo: play its step script and end with its result.</summary>
@@ -58,11 +66,15 @@ public sealed class LaunchOptions
         .Flag("--headless", "run without a window, stepping 1/60 s per frame", o => o.headless = true)
         .Value("--frames", "N", "run N frames, then exit", (o, v) => o.frames = PositiveInt(v))
         .Value("--screenshot", "FILE", "save the last frame as a PNG file (needs the window)", (o, v) => o.screenshot = v)
+        .Flag("--fixed-step", "every window frame advances the game by exactly 1/60 s, so a run of --frames N is the same every time (always on with --screenshot, --autoplay and --gallery)", o => o.fixedStep = true)
+        .Value("--gallery", "OUT", "play the story in the window and write a picture of every screen and game state worth seeing into OUT, with OUT/index.html", (o, v) => o.gallery = DataDir(v))
         .Value("--window-size", "WxH", "initial window size in pixels (default 540x960)", (o, v) => (o.windowWidth, o.windowHeight) = Size(v))
         .Value("--level", "ID", "open the level scene with the level content/resources/Levels/ID, outside the story", (o, v) => o.level = LevelId(v))
         .Value("--level-progress", "N", "with --level: the step the level's game begins at (default 0)", (o, v) => o.levelProgress = NonNegativeInt(v))
         .OptionalValue("--try", "MINIGAME", "play one mini-game (content/resources/MiniGames/MINIGAME) on its own, outside the story; without a name, list the mini-games", (o, v) => o.tryMiniGame = v.Length == 0 ? "" : MiniGameName(v))
         .Flag("--autoplay", "the game plays itself (with --headless: until the story ends, then prints how long it took)", o => o.autoplay = true)
+        .Value("--seed", "N", "with --autoplay: the seed of the player's free choices, the names it gives and its replies (default 26)", (o, v) => o.seed = NonNegativeInt(v))
+        .Flag("--lose-once", "with --autoplay: lose every level once that can be lost, then win it on the retry", o => o.loseOnce = true)
         .Value("--demo", "NAME", "open a demo instead of the game (the demos are listed below)", (o, v) => o.demo = DemoLauncher.Known(v))
         .Flag("--script", "with --demo: play the demo's step script, checking what it shows, and end with its result", o => o.script = true)
         .Flag("--check", "check all content (every scene, level, mini-game and view the game can reach) and list each problem as file:line: what; exit 0 when there is none, else 3", o => o.check = true)
@@ -92,6 +104,10 @@ public sealed class LaunchOptions
         if (script && demo == null) return "--script plays a demo's step script; give the demo with --demo NAME";
         if (demo != null && (scene != null || level != null || autoplay))
             return "--demo opens a demo; it cannot be used with --scene, --level or --autoplay";
+        if (demo != null && gallery != null) return "--demo opens a demo; it cannot be used with --gallery";
+        if ((seed != null || loseOnce) && !autoplay && gallery == null) return "--seed and --lose-once steer the autoplayer; add --autoplay";
+        if (gallery != null && (headless || scene != null || level != null || tryMiniGame != null || screenshot != null || frames != null))
+            return "--gallery plays the whole story in the window; it cannot be used with --headless, --scene, --level, --try, --screenshot or --frames";
         return null;
     }
 

@@ -59,7 +59,18 @@ public static class NatureApp
             return ExitCodes.Usage;
         }
 
+        // The gallery plays from a fresh install every time, so its pictures are the same.
+        if (options.gallery != null)
+        {
+            options.dataDir ??= Path.Combine(Path.GetTempPath(), "nature-gallery-" + Guid.NewGuid().ToString("N"));
+            options.adMode = "off";
+        }
         var dataDir = Path.GetFullPath(options.dataDir ?? DataDirectory.Default());
+        if (options.gallery != null && File.Exists(Path.Combine(dataDir, "save.json")))
+        {
+            stderr.WriteLine($"nature: --gallery plays from a fresh install, but {dataDir} holds a save; give an empty --data-dir or none");
+            return ExitCodes.Usage;
+        }
         FileLogSink fileLog;
         try { fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "nature.log")); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -148,6 +159,11 @@ public static class NatureApp
                 {
                     windowWidth = options.windowWidth,
                     windowHeight = options.windowHeight,
+                    // Pictures, and the pretend player's runs, are of frames that advance exactly 1/60 s each, so they are the same every run.
+                    fixedDelta = options.fixedStep || options.screenshot != null || options.gallery != null || options.autoplay ? HeadlessHost.DefaultDelta : 0,
+                    // The gallery steps as fast as it goes and draws only the frames it keeps.
+                    targetFps = options.gallery != null ? 0 : 60,
+                    openAudio = options.gallery == null,
                 });
             }
 
@@ -175,7 +191,10 @@ public static class NatureApp
             // An author working on a part of the game sees each saved change at once.
             if (options.watching) engine.GetSystem<ContentReload>().Start();
 
-            var player = options.autoplay ? new Autoplayer(engine) : null;
+            if (options.gallery != null) return Gallery.Run(engine, host!, options, stdout, stderr);
+            // A seeded autoplay is the same run every time, the chance inside the games too.
+            if (options.autoplay && options.seed is { } seed) Vorn.MiniGames.GameRandom.Seed(seed);
+            var player = options.autoplay ? new Autoplayer(engine) { seed = options.seed ?? Autoplayer.DefaultSeed, loseOnce = options.loseOnce } : null;
             using var script = options.script ? DemoLauncher.Script(engine, options.demo!) : null;
             if (host != null)
             {

@@ -27,6 +27,8 @@ public sealed class DesktopHostOptions
     public Platform.Rendering.Color barColor = Platform.Rendering.Color.black;
     /// <summary>False keeps the audio device closed (tools, screenshots).</summary>
     public bool openAudio = true;
+    /// <summary>When above 0, every frame advances the game by exactly this many seconds, whatever the real time (reproducible pictures).</summary>
+    public float fixedDelta;
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL 3.3).</summary>
@@ -168,7 +170,7 @@ public sealed class DesktopHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         UpdateWindowState();
         ReadInput();
-        engine.BeginFrame(Raylib.GetFrameTime());
+        engine.BeginFrame(options.fixedDelta > 0 ? options.fixedDelta : Raylib.GetFrameTime());
         DrawLogicalScreen();
         engine.EndFrame();
         Present();

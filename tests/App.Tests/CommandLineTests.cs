@@ -36,6 +36,10 @@ public class CommandLineTests
         Assert.Equal(("", true), (o.tryMiniGame, o.headless));
         Assert.Equal("", LaunchOptions.Parser.Parse(new[] { "--try" }).tryMiniGame);
         Assert.Null(LaunchOptions.Parser.Parse(Array.Empty<string>()).tryMiniGame);
+
+        o = LaunchOptions.Parser.Parse(new[] { "--autoplay", "--seed", "9", "--lose-once", "--fixed-step" });
+        Assert.Equal((9, true, true), (o.seed, o.loseOnce, o.fixedStep));
+        Assert.Equal(Path.GetFullPath("out"), Path.GetFullPath(LaunchOptions.Parser.Parse(new[] { "--gallery=out" }).gallery!));
     }
 
     [Fact]
@@ -67,6 +71,8 @@ public class CommandLineTests
     [InlineData("--demo level: no such demo (demos: demo, anim-demo, ui-demo, ui-demo-pressed, gallery, cast, world-demo, flow-demo)", "--demo", "level")]
     [InlineData("--try ../Levels/x: expected a mini-game name", "--try", "../Levels/x")]
     [InlineData("--try Choices/ChoicesBase: expected a mini-game name", "--try", "Choices/ChoicesBase")]
+    [InlineData("--seed -3: expected a whole number of 0 or more", "--seed", "-3")]
+    [InlineData("--gallery : expected a folder path", "--gallery", "")]
     public void Rejects_what_it_cannot_use(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => LaunchOptions.Parser.Parse(args));

@@ -16,9 +16,11 @@ using Platform.UI;
 
 /// <summary>
 /// The whole story played headless from the start scene by the autoplayer, the way a player
-/// would: the friends named, one question answered wrongly on purpose and the level tried again,
-/// a relaunch in the middle of the second chapter, then on to the end, the rating and a restart
-/// from scratch. The chapters and their levels are the ones the flow scene has.
+/// would, with a seed for its names, choices and replies: the friends named, every level that
+/// can be lost lost once and tried again, a relaunch in the middle of the second chapter while a
+/// level is played, another while the third chapter's map walks, then on to the end, the
+/// rating, a relaunch after the end and a restart from scratch. The chapters and their levels
+/// are the ones the flow scene has.
 /// </summary>
 public class StoryPlaythroughTests : IDisposable
 {
@@ -93,76 +95,102 @@ public class StoryPlaythroughTests : IDisposable
 
     static IEnumerable<string> From(int progress, IEnumerable<string> levels) => levels.Select(l => $"{l}@{progress}");
 
+    /// <summary>The seed of the player of record: its names differ from the default ones, so the texts show the names given.</summary>
+    const int Seed = 7;
+
     [Fact]
-    public void Both_chapters_play_from_the_start_with_a_lost_level_retried_and_a_relaunch_resuming_the_saved_step()
+    public void The_whole_story_plays_from_the_start_losing_each_level_once_with_relaunches_mid_chapter_on_a_map_and_after_the_end()
     {
         var host = Launch();
         var chapters = StoryContent.ReadChapters(host.engine);
-        Assert.True(chapters.Count >= 2 && chapters[1].levels.Count >= 2, "the story needs a second chapter of two levels or more to relaunch in");
+        Assert.True(chapters.Count >= 4 && chapters[1].levels.Count >= 2 && chapters[2].levels.Count >= 2, "the story needs four chapters, the second and third of two levels or more");
         var levels = chapters.SelectMany(c => c.levels).ToList();
         var chapter1 = chapters[0].levels;
-        var chapter2 = chapters[1].levels;
-        string lost = chapter1[0];
         // The story ends on a scene that stays: the last step of the last chapter.
         var end = Assert.IsType<LoadSceneTask>(chapters[^1].steps[^1]).sceneId.ToString();
         var funnel = chapters.SelectMany(c => c.steps).Where(t => t.enabled).ToList();
+        // Every chapter opens on its title and ends (before the end screen) on its map.
+        Assert.All(chapters, c => Assert.Equal("chapter-title", Assert.IsType<LoadSceneTask>(c.steps[0]).sceneId.ToString()));
+        Assert.All(chapters, c => Assert.Equal("map", Assert.IsType<LoadSceneTask>(c.steps.Last(t => t.sceneId() != "the-end")).sceneId.ToString()));
 
-        // First launch: through chapter 1 (a wrong answer at the second question of the first
-        // level, then a retry) and the first level of chapter 2; then the game is closed.
-        var player = new Autoplayer(host.engine) { takeRewards = true }.PickWrong(lost, 1);
-        var first = Playthrough.Run(host.engine, player, Watching(() => Saved(".flow.c") == 1 && Saved(".flow.l") == 1), maxGameSeconds: 900);
+        // First launch: through chapter 1, losing every level once that can be lost, and on into
+        // chapter 2 until its second level is being played; then the game is closed mid-level.
+        var player = new Autoplayer(host.engine) { seed = Seed, loseOnce = true, takeRewards = true };
+        var (dog, girl, elephant) = (player.NameOf("wolf"), player.NameOf("anna"), player.NameOf("elephant"));
+        Assert.NotEqual(Autoplayer.NameFor("wolf"), dog);
+        var midLevel = chapters[1].levels[1];
+        bool Playing(string level) => Scenes.FindFirst<NatureLevel>() is { } l && l.GetTaskId() == level && l.GetMiniGame() is { } g && g.IsRunning();
+        var first = Playthrough.Run(host.engine, player, Watching(() => Saved(".flow.c") == 1 && Saved(".flow.l") == 1 && Playing(midLevel)), maxGameSeconds: 900);
         Assert.True(first.finished, "the first part did not get through: " + string.Join(" | ", player.journal));
-        Assert.Equal(0, player.wrongPicksLeft);
-        Assert.Contains("try again", player.journal);
-        Assert.StartsWith($"{lost} question 1: ", player.journal.SkipWhile(l => l != "try again").First(l => l.StartsWith(lost + " question ")));
-        Assert.Equal(From(0, chapter1.Take(1)).Concat(From(1, chapter1.Take(1))).Concat(From(0, chapter1.Skip(1))).Concat(From(0, chapter2.Take(1))), _levelsLoaded);
         var journal = new List<string>(player.journal);
         // The dog was named on the screen's keys, the girl on the keyboard, before they appeared.
-        var (dog, girl) = (Autoplayer.NameFor("wolf"), Autoplayer.NameFor("anna"));
         Assert.Equal(new[] { $"name the wolf {dog}", $"name the anna {girl} (Enter)" }, player.journal.Where(l => l.StartsWith("name the ")).Take(2));
         Assert.Equal((dog, girl), (NatureData.GetNamedItem("wolf", ""), NatureData.GetNamedItem("anna", "")));
         Assert.Contains($"{dog} wants to play! What should {girl} throw?", _textsSeen);
         host.engine.SetApplicationPaused(true);
 
-        // Relaunch over the same data folder: the story goes on at the second level of chapter 2.
+        // Relaunch mid-chapter: the story goes on at the map before the level that was cut short.
         host = Launch();
-        _levelsLoaded.Clear();
-        player = new Autoplayer(host.engine);
-        var rest = Playthrough.Run(host.engine, player, Watching(Autoplayer.StoryComplete), maxGameSeconds: 900);
+        player = new Autoplayer(host.engine) { seed = Seed, loseOnce = true, takeRewards = true };
+        Assert.True(host.StepUntil(() => Scenes.FindFirst<MapSceneManager>() != null || Scenes.FindFirst<NatureLevel>() != null, 1200), "the relaunch showed nothing");
+        Assert.NotNull(Scenes.FindFirst<MapSceneManager>());
+        var mapLevels = Saved(".flow.l");
+        // Then on, until the third chapter's map walks between its second and third level; closed on the map.
+        bool OnMap() => Saved(".flow.c") == 2 && Saved(".flow.l") == 2 && Scenes.FindFirst<MapSceneManager>() is { } m && m.GetSceneParameter() == "2";
+        var second = Playthrough.Run(host.engine, player, Watching(OnMap), maxGameSeconds: 900);
+        Assert.True(second.finished, "the second part did not get to the map: " + string.Join(" | ", player.journal));
+        journal.AddRange(player.journal);
+        host.engine.SetApplicationPaused(true);
+
+        // Relaunch on the map: the same map walks again, the chat after it takes its reply, and the story plays to its end.
+        host = Launch();
+        player = new Autoplayer(host.engine) { seed = Seed, loseOnce = true, takeRewards = true };
+        Assert.True(host.StepUntil(() => Scenes.FindFirst<MapSceneManager>() is { } m && m.GetSceneParameter() == "2", 1200), "the relaunch did not come back to the map");
+        var rest = Playthrough.Run(host.engine, player, Watching(Autoplayer.StoryComplete), maxGameSeconds: 1200);
         Assert.True(rest.finished, "the story did not end: " + string.Join(" | ", player.journal));
         journal.AddRange(player.journal);
-        Assert.Equal(From(0, levels.Skip(chapter1.Count + 1)), _levelsLoaded);
+        Assert.Equal(1, mapLevels);
+
+        // Every level came up in order; each lost one came up again, and so did the one cut short.
+        var lost = journal.Where(l => l.EndsWith(": lost once (on purpose)")).Select(l => l[..l.IndexOf(':')]).ToList();
+        Assert.True(lost.Count >= 6, "too few levels were lost on purpose: " + string.Join(", ", lost));
+        var expected = levels.SelectMany(l => lost.Contains(l) ? new[] { l, l } : new[] { l }).ToList();
+        expected.Insert(expected.IndexOf(midLevel), midLevel);
+        Assert.Equal(expected, _levelsLoaded.Select(l => l[..l.IndexOf('@')]));
 
         // The names in the texts of later chapters and of the end; no placeholder left anywhere.
-        var elephant = Autoplayer.NameFor("elephant");
         Assert.Contains($"Hold {elephant} to shower {dog}!", _textsSeen);
+        Assert.Contains($"Will you bring {elephant} home before the stars come out?", _textsSeen);
+        Assert.Contains($"Sleep well, {dog} and {elephant}. Goodnight!", _textsSeen);
         Assert.Contains($"{girl}, {dog} and {elephant} will be back with new adventures soon.", _textsSeen);
         Assert.Equal(Array.Empty<string>(), _textsSeen.Where(t => t.Contains("@@")));
+        // The friends were given other names, so their first names never show.
+        Assert.Equal(Array.Empty<string>(), _textsSeen.Where(t => System.Text.RegularExpressions.Regex.IsMatch(t, @"\b(Wolf|Anna|Ella)\b")));
         Assert.Contains("like the story", player.journal);
-        Assert.Equal(1, Store.GetInt(EndScreenManager.RATE_KEY, -1));
 
-        // Saved progress: the last chapter with all its levels done; its end scene stays up.
+        // Saved keys: the last chapter with all its levels done, its end scene up; the names,
+        // the rewards and the rating kept.
         Assert.Equal(end, Scenes.activeSceneName);
         Assert.Equal(chapters.Count - 1, Saved(".flow.c"));
         Assert.Equal(chapters[^1].levels.Count, Saved(".flow.l"));
         Assert.Equal(-1, Saved(".flow.a"));
         Assert.Equal(0, Saved(".flow.v"));
+        Assert.Equal((dog, girl, elephant), (NatureData.GetNamedItem("wolf", ""), NatureData.GetNamedItem("anna", ""), NatureData.GetNamedItem("elephant", "")));
+        Assert.Equal(1, Store.GetInt(EndScreenManager.RATE_KEY, -1));
 
-        // Level events: every level started and won at its own step of the funnel, the lost one
-        // failed once and started twice.
+        // Level events: every level started (twice when lost or cut short) and won, at its own
+        // step of the funnel; the lost ones failed once each, in order.
         var starts = LevelEvents("vn_level_start").Select(e => Param(e, "level_id")).ToList();
-        Assert.Equal(new[] { lost }.Concat(levels), starts);
+        Assert.Equal(expected, starts);
         var wins = LevelEvents("vn_level_succeed");
         Assert.Equal(levels, wins.Select(e => Param(e, "level_id")));
         Assert.Equal(levels.Select(l => funnel.FindIndex(t => t is LoadLevelTask task && task.levelId.ToString() == l).ToString(CultureInfo.InvariantCulture)),
             wins.Select(e => Param(e, "funnel_step")));
-        var fail = Assert.Single(LevelEvents("vn_level_fail"));
-        Assert.Equal(lost, Param(fail, "level_id"));
-        Assert.Equal("choices", Param(fail, "level_type"));
-        Assert.Equal("chapter1", Param(fail, "level_tag"));
+        Assert.Equal(lost, LevelEvents("vn_level_fail").Select(e => Param(e, "level_id")));
         var shower = wins.Single(e => Param(e, "level_id") == "ellas-shower");
         Assert.Equal("generic", Param(shower, "level_type"));
         Assert.Equal("ellas-shower", Param(shower, "level_content"));
+        Assert.Single(Events("game_completed"));
 
         // Every chat was answered and tapped on; every reward offered was taken through the
         // rewarded ad, kept, and worn in the levels after it by whoever can wear it.
@@ -186,7 +214,6 @@ public class StoryPlaythroughTests : IDisposable
         // The funnel pinged every step of the story, in order, with the steps' titles.
         var pings = Events("vn_level_ping").Select(e => (step: Param(e, "funnel_step"), title: Param(e, "funnel_step_title"))).Distinct().ToList();
         Assert.Equal(funnel.Select((t, i) => (i.ToString(CultureInfo.InvariantCulture), t.summary)), pings);
-        Assert.Equal("Load Level " + levels[^1], pings[^2].title);
         Assert.Equal("Load Scene  " + end, pings[^1].title);
 
         // A relaunch after the end comes back to the end scene, rated already.
@@ -208,7 +235,13 @@ public class StoryPlaythroughTests : IDisposable
         Assert.True(host.StepUntil(() => Scenes.FindFirst<ChaptersSceneManager>() != null && SceneObject.Find("Chapter 1 Title") != null, 300), "a relaunch after the restart did not open chapter 1");
         player = new Autoplayer(host.engine);
         bool Asked() => Scenes.FindFirst<EndScreenManager>() is { uiRate: { } rate } && rate.GetState() == Vorn.UI.AoState.Active;
-        Assert.True(Playthrough.Run(host.engine, player, Asked, maxGameSeconds: 900).finished, "the story played again did not ask for a rating: " + string.Join(" | ", player.journal));
+        Assert.True(Playthrough.Run(host.engine, player, Asked, maxGameSeconds: 1200).finished, "the story played again did not ask for a rating: " + string.Join(" | ", player.journal));
         Assert.Empty(host.log.Messages(LogLevel.Error));
     }
+}
+
+static class StepNames
+{
+    /// <summary>The scene a step names, or "" when it is not a scene step.</summary>
+    public static string sceneId(this FlowActionTask t) => t is LoadSceneTask s ? s.sceneId.ToString() : "";
 }

@@ -13,6 +13,12 @@ public abstract class AutoplayStrategy
     /// <summary>One frame of a running game whose screen takes touches.</summary>
     public abstract void Play(MiniGame game, AutoplayContext context);
 
+    /// <summary>
+    /// True when a wrong pick of this strategy can lose its game (a wrong answer, a miss, a careless
+    /// step); a player told to lose each level once only plays wrongly where this holds.
+    /// </summary>
+    public virtual bool canLose => false;
+
     /// <summary>A frame with no game to play (between levels, under a cover, a game without a strategy).</summary>
     public virtual void Idle()
     {

@@ -33,7 +33,7 @@ public sealed class Autoplayer
     /// <summary>The answer to the end screen's question.</summary>
     public bool likeTheStory = true;
 
-    /// <summary>The name the autoplayer gives each friend, so tests can look for it in later texts.</summary>
+    /// <summary>The name the autoplayer gives each friend with the default seed, so tests can look for it in later texts.</summary>
     public static readonly IReadOnlyDictionary<string, string> Names = new Dictionary<string, string>
     {
         ["wolf"] = "REX",
@@ -42,8 +42,31 @@ public sealed class Autoplayer
         ["zebra"] = "ZIGGY",
     };
 
-    /// <summary>The name given to a friend (a friend not in <see cref="Names"/> is called PIP).</summary>
+    /// <summary>The seed a player starts with unless told another; it gives the friends <see cref="Names"/>.</summary>
+    public const int DefaultSeed = 26;
+
+    /// <summary>The names a player with another seed picks from, per friend, the default first (short ones and the longest the naming screen takes).</summary>
+    static readonly IReadOnlyDictionary<string, string[]> NamePool = new Dictionary<string, string[]>
+    {
+        ["wolf"] = new[] { "REX", "BUTTONS", "BARNABY", "MAXIMILIANUS", "OTTO", "PEPPER" },
+        ["anna"] = new[] { "MIA", "JOSEPHINE", "ALEXANDRA", "ZOE", "CHRISTABELLA", "LINA" },
+        ["elephant"] = new[] { "LULU", "PEANUT", "BARTHOLOMEW", "TUSKER", "ELEPHANTINA", "MOMO" },
+    };
+
+    /// <summary>The name given to a friend with the default seed (a friend not in <see cref="Names"/> is called PIP).</summary>
     public static string NameFor(string id) => Names.TryGetValue(id, out var name) ? name : "PIP";
+
+    /// <summary>The name this player gives a friend: <see cref="NameFor"/> with the default seed, else one drawn from the seed.</summary>
+    public string NameOf(string id)
+    {
+        if (seed == DefaultSeed || !NamePool.TryGetValue(id, out var pool)) return NameFor(id);
+        // Drawn from the seed and the friend alone, so the names do not depend on what was played before.
+        int h = seed;
+        foreach (var c in id) h = unchecked(h * 31 + c);
+        // The first of each pool is the default name; another seed gives another name.
+        return pool[1 + new Random(h).Next(pool.Length - 1)];
+    }
+
     /// <summary>What the player did, one line per decision.</summary>
     public readonly List<string> journal = new();
     /// <summary>Times the player taps "Try again" on a part of the story that cannot be opened before stopping.</summary>
@@ -52,7 +75,11 @@ public sealed class Autoplayer
     public bool storyStuck { get; private set; }
     int _storyRetries;
     /// <summary>Seeds the player's free choices (a reply in a chat, taking a reward or not), so a run can be played again alike.</summary>
-    public int seed = 26;
+    public int seed = DefaultSeed;
+    /// <summary>Lose every level once that can be lost (a wrong answer, a miss, a careless step), then win it on the retry.</summary>
+    public bool loseOnce;
+    readonly HashSet<string> _lost = new();
+    AutoplayStrategy? _playing;
     /// <summary>Take every reward offered (true), decline every one (false), or decide each by the seeded choice (null).</summary>
     public bool? takeRewards;
 
@@ -84,6 +111,7 @@ public sealed class Autoplayer
 
     internal bool TakeWrongPick(string levelId, int step)
     {
+        if (loseOnce && _playing is { canLose: true } && levelId.Length > 0 && !_lost.Contains(levelId)) return true;
         int planned = _wrongPicks.FindIndex(w => w.level == levelId && w.step == step);
         if (planned < 0) return false;
         _wrongPicks.RemoveAt(planned);
@@ -160,6 +188,7 @@ public sealed class Autoplayer
         if (manager != null && FailureView(manager) is { } failure)
         {
             _context.Release();
+            if (loseOnce && _lost.Add(_context.levelId)) _context.Note($"{_context.levelId}: lost once (on purpose)");
             if (manager.IsInputAllowed() && _context.Waited(failure, 0, reactSeconds))
             {
                 var button = AutoplayContext.Find(failure.sceneObject, giveUp ? NatureLevelSceneManager.GIVE_UP : "Retry");
@@ -172,7 +201,9 @@ public sealed class Autoplayer
         var game = open ? RunningGame() : null;
         if (game != null && StrategyFor(game) is { } strategy)
         {
+            _playing = strategy;
             strategy.Play(game, _context);
+            _playing = null;
             return;
         }
         _context.Release();

@@ -60,7 +60,7 @@ internal sealed class FlowScreens
     {
         _context.Release();
         if (naming._done || naming._txtEntry == null || !Open()) return true;
-        var name = Autoplayer.NameFor(naming._namedId);
+        var name = _player.NameOf(naming._namedId);
         var entry = naming._currentEntry ?? "";
         bool keyboard = _player.keyboardNames.Contains(naming._namedId);
         // One key at a time, each after a short look, the way a person types on a phone.

@@ -147,6 +147,10 @@ public abstract class GameFlowBase : Component, IFunnelProvider
             OnTaskError(new FlowTaskResult { id = viewId, error = "View [" + viewId + "] not found", succeeded = false });
             return;
         }
+        // The scene under the view may have blocked its input when its own step ended (a map
+        // blocks as it completes, expecting to be replaced); the view is the step now, and its
+        // buttons ask that scene's manager, so the scene takes input again.
+        Scenes.FindFirst<SceneManagerBase>()?.BlockInput(false);
         var view = Instantiate(template);
         view.SetTaskId(viewId);
         view.OnLoad(viewVariable);

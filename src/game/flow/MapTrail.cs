@@ -6,7 +6,8 @@ using Platform.UI;
 /// <summary>
 /// Draws a chapter map's path as stepping stones: copies of <see cref="stone"/> every
 /// <see cref="spacing"/> along the map's path, and a copy of <see cref="stop"/> at each stop of
-/// the map, its caption numbering the stop from 1. The originals stay hidden as patterns.
+/// the map, its caption numbering the stop from 1 (with a <see cref="finish"/>, the last location
+/// shows that instead: where the chapter ends). The originals stay hidden as patterns.
 /// </summary>
 public class MapTrail : Component
 {
@@ -14,6 +15,8 @@ public class MapTrail : Component
     public SceneObject? stone;
     /// <summary>The pattern of one stop marker (kept inactive); its first text label shows the stop's number.</summary>
     public SceneObject? stop;
+    /// <summary>The pattern of the chapter's end (kept inactive), put at the last location instead of a numbered stop; none numbers every location.</summary>
+    public SceneObject? finish;
     /// <summary>Distance between stones, in the path's world units (screen pixels on a canvas).</summary>
     public float spacing = 34f;
 
@@ -37,8 +40,11 @@ public class MapTrail : Component
         if (stop != null && map != null)
         {
             stop.SetActive(false);
-            for (int i = 0; i < map.locations.Length; i++)
+            finish?.SetActive(false);
+            int stops = finish != null ? map.locations.Length - 1 : map.locations.Length;
+            for (int i = 0; i < stops; i++)
                 Place(stop, path.Evaluate(map.locations[i].path), (i + 1).ToString(CultureInfo.InvariantCulture));
+            if (finish != null && map.locations.Length > 0) Place(finish, path.Evaluate(map.locations[^1].path), null);
         }
     }
 

@@ -16,6 +16,6 @@ public class TransitionCover : Component
     /// <summary>Puts the line for the next step on the cover; null or empty shows the default.</summary>
     public void ShowLine(string? text)
     {
-        if (line != null) line.text = string.IsNullOrWhiteSpace(text) ? defaultLine : text;
+        if (line != null) line.text = string.IsNullOrWhiteSpace(text) ? defaultLine : NatureData.ProcessDynamicText(text);
     }
 }

@@ -50,8 +50,8 @@ public class ChatTests : IDisposable
     {
         var chat = Open(parameter);
         var threads = Threads(chat).ToList();
-        Assert.Equal(3, threads.Count);
-        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == shown), threads.Select(t => t.activeSelf));
+        Assert.Equal(5, threads.Count);
+        Assert.Equal(Enumerable.Range(0, threads.Count).Select(i => i == shown), threads.Select(t => t.activeSelf));
         if (shown >= 0)
         {
             var thread = threads[shown].GetComponent<ChatThread>()!;
@@ -114,5 +114,33 @@ public class ChatTests : IDisposable
         Assert.True(Assert.Single(_results).succeeded);
         _host.Step();
         Assert.False(chat.isAlive);
+    }
+}
+
+/// <summary>A chat that opens right after the map has walked to its stop (the map blocks its input as it completes).</summary>
+public class ChatAfterMapTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_chat_opened_over_a_map_that_has_completed_takes_the_reply()
+    {
+        _host.LoadScene("map");
+        var map = Scenes.FindFirst<MapSceneManager>()!;
+        var input = Scenes.FindFirst<Vorn.UI.SceneManagerBase>()!;
+        Assert.True(_host.StepUntil(input.IsInputBlocked, 600), "the map did not finish its walk");
+
+        var results = new List<FlowTaskResult>();
+        new SceneObject("flow").AddComponent<NotingFlow>().StartViewTask("Chat", "0", "Views", results.Add);
+        var chat = Scenes.FindFirst<ChatView>()!;
+        _host.StepSeconds(1.3f);
+        var thread = chat.rootThreads!.GetChild(0).sceneObject.GetComponent<ChatThread>()!;
+        var button = (RectTransform)thread.rowReply!.GetComponentsInChildren<Vorn.UI.PastelButton>()[0].transform;
+        var at = button.LocalPointToScreenPoint(button.rect.center);
+        _host.Tap(at.X, at.Y);
+        Assert.False(thread.rowReply.sceneObject.activeSelf);
+        Assert.True(map.isAlive);
     }
 }

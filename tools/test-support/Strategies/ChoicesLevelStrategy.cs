@@ -14,6 +14,8 @@ using Platform.UI;
 [Plays(typeof(LumoLcc1Wrapper))]
 public sealed class ChoicesLevelStrategy : AutoplayStrategy
 {
+    public override bool canLose => true;
+
     object? _handled;
 
     public override void Idle() => _handled = null;

@@ -10,6 +10,8 @@ namespace Nature.TestSupport;
 [Plays(typeof(ChoicesMG))]
 public sealed class ChoicesStrategy : AutoplayStrategy
 {
+    public override bool canLose => true;
+
     object? _handledGame;
     int _handledStep = -1;
 

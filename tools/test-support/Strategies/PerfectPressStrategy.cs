@@ -11,6 +11,8 @@ namespace Nature.TestSupport;
 [Plays(typeof(PerfectPress))]
 public sealed class PerfectPressStrategy : AutoplayStrategy
 {
+    public override bool canLose => true;
+
     /// <summary>A hold that has judged nothing after this long is let go and tried again.</summary>
     const float GiveUpHoldSeconds = 6f;
 

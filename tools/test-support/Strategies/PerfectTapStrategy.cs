@@ -10,6 +10,8 @@ namespace Nature.TestSupport;
 [Plays(typeof(PerfectTap))]
 public sealed class PerfectTapStrategy : AutoplayStrategy
 {
+    public override bool canLose => true;
+
     object? _game;
     bool _sawMiss;
     int _plannedRound = -1;

@@ -12,6 +12,8 @@ using Platform.Physics;
 [Plays(typeof(ReachMG))]
 public sealed class ReachStrategy : AutoplayStrategy
 {
+    public override bool canLose => true;
+
     public override void Play(MiniGame mg, AutoplayContext context)
     {
         var game = (ReachMG)mg;

@@ -17,6 +17,8 @@ using Platform.Timeline;
 [Plays(typeof(SneakMG))]
 public sealed class SneakStrategy : AutoplayStrategy
 {
+    public override bool canLose => true;
+
     /// <summary>Seconds ahead a stirring watcher is taken seriously.</summary>
     const float Lookahead = 1.1f;
     /// <summary>How close to a watcher's view the character has to be for it to matter.</summary>

@@ -37,7 +37,6 @@ public class ChopHandler : Component
     readonly List<SceneObject> _chunks = new();
     bool _busy;
     bool _done;
-    readonly Random _random = new();
 
     public int ChunksLeft() => _chunks.Count;
 
@@ -127,7 +126,7 @@ public class ChopHandler : Component
     {
         chunk.transform.SetParent(null, true);
         var body = chunk.GetComponent<Rigidbody>() ?? chunk.AddComponent<Rigidbody>();
-        body.velocity = new Vector3(-_random.NextSingle(), _random.NextSingle(), _random.NextSingle());
-        body.angularVelocity = new Vector3(_random.NextSingle() * 20f, _random.NextSingle() * 20f, _random.NextSingle() * 20f);
+        body.velocity = new Vector3(-GameRandom.current.NextSingle(), GameRandom.current.NextSingle(), GameRandom.current.NextSingle());
+        body.angularVelocity = new Vector3(GameRandom.current.NextSingle() * 20f, GameRandom.current.NextSingle() * 20f, GameRandom.current.NextSingle() * 20f);
     }
 }

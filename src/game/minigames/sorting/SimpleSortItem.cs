@@ -28,10 +28,10 @@ public class SimpleSortItem : Component
 
     IEnumerator _Pulse()
     {
-        yield return Wait.Seconds(0.1f + (float)Random.Shared.NextDouble() * 0.2f);
+        yield return Wait.Seconds(0.1f + (float)GameRandom.current.NextDouble() * 0.2f);
         transform.localScale = new Vector3(PULSE_SCALE);
         _cointainer?.Vibration(StockVibration.SoftImpact);
-        yield return Wait.Seconds(0.2f + (float)Random.Shared.NextDouble() * 0.1f);
+        yield return Wait.Seconds(0.2f + (float)GameRandom.current.NextDouble() * 0.1f);
         transform.localScale = Vector3.One;
     }
 }

@@ -81,7 +81,7 @@ public class SortingMiniGame : MiniGame
     {
         base.OnPrepare(container);
         BuildGrid();
-        var random = seed != 0 ? new Random(seed) : new Random();
+        var random = seed != 0 ? new Random(seed) : GameRandom.current;
         var free = new List<Transform>();
         foreach (var s in _slots) free.Add(s);
         _items.Clear();
