@@ -114,7 +114,9 @@ public abstract class GameFlowBase : Component, IFunnelProvider
 
     public void StartSceneTask(string sceneId, string sceneVariable, Action<FlowTaskResult>? completeEvent)
     {
-        ShowCoverLine(null);
+        // A scene between levels (a map walking on) leads to the next level: its line tells where.
+        var next = NextLevelId();
+        ShowCoverLine(next != null ? LevelCoverLine(next) : null);
         _inTransition = true;
         HandleBlockInput(true);
         if (EngineObject.Alive(transitionView))
@@ -161,6 +163,9 @@ public abstract class GameFlowBase : Component, IFunnelProvider
     {
         if (EngineObject.Alive(transitionView)) transitionView!.GetComponent<Nature.Flow.TransitionCover>()?.ShowLine(line);
     }
+
+    /// <summary>The level the story plays after the running step, when one follows in its chapter; null otherwise.</summary>
+    protected virtual string? NextLevelId() => null;
 
     /// <summary>The line a level's file gives the cover before it (where the story goes next), or null.</summary>
     static string? LevelCoverLine(string levelId)

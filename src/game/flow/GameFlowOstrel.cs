@@ -227,6 +227,15 @@ public class GameFlowOstrel : GameFlowBase
 
     public ActionListPlayer? GetActiveChapter() => _current;
 
+    protected override string? NextLevelId()
+    {
+        if (!EngineObject.Alive(_current)) return null;
+        var list = _current!.actionList;
+        for (int i = Math.Max(list.currentIndex + 1, 0); i < list.count; i++)
+            if (list[i] is LoadLevelTask step) return step.levelId.value;
+        return null;
+    }
+
     /// <summary>Saves the end of the current chapter and plays the next one from its first action.</summary>
     public void StartNextChapter()
     {

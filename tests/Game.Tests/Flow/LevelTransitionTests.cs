@@ -10,7 +10,7 @@ using Platform.Scenes;
 using Platform.Storage;
 using Platform.UI;
 
-/// <summary>From one level of the story to the next: the celebration, the cover that names the next level, and no blank screen between.</summary>
+/// <summary>From one level of the story to the next over the map: the celebration, the covers that name the next level, and no blank screen between.</summary>
 public class LevelTransitionTests : IDisposable
 {
     readonly HeadlessHost _host = new();
@@ -47,7 +47,10 @@ public class LevelTransitionTests : IDisposable
         var cover = flow.transitionView!.GetComponent<TransitionCover>()!;
         Assert.Equal(LevelLine(next), cover.line!.text);
 
-        // The next level's game is on screen, with no blank fade left, once the cover has gone.
+        // The map walks on to the next level (the cover before it names that level too); its
+        // game is on screen, with no blank fade left, once the cover has gone.
+        Assert.True(_host.StepUntil(() => Scenes.FindFirst<NatureLevel>()?.GetTaskId() == next, 1200));
+        Assert.Equal(LevelLine(next), cover.line!.text);
         Assert.True(_host.StepUntil(() => !flow.transitionView!.sceneObject.activeInHierarchy, 600));
         Assert.Equal(next, Scenes.FindFirst<NatureLevel>()!.GetTaskId());
         Assert.True(Scenes.FindFirst<MiniGameContainer>()!.GetMiniGame()!.IsRunning());
