@@ -24,8 +24,11 @@ public class PerfectTapScore : Component
         int score = game.GetScore();
         if (score == _shown) return;
         _shown = score;
-        var points = score.ToString(CultureInfo.InvariantCulture);
-        label.text = game.playMode == PerfectTap.PlayMode.ReachScore
+        // Against a target the count stops at the target: the last catch may earn more points
+        // than were missing, and "9 / 7" reads as a mistake.
+        bool reach = game.playMode == PerfectTap.PlayMode.ReachScore;
+        var points = (reach ? Math.Min(score, game.targetScore) : score).ToString(CultureInfo.InvariantCulture);
+        label.text = reach
             ? prefix + points + " / " + game.targetScore.ToString(CultureInfo.InvariantCulture)
             : prefix + points;
     }

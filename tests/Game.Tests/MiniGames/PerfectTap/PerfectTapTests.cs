@@ -7,6 +7,7 @@ namespace Game.Tests.MiniGames.PerfectTap;
 using Platform.Actions;
 using Platform.Diagnostics;
 using Platform.Timeline;
+using Platform.UI;
 
 using Tap = Vorn.MiniGames.PerfectTap;
 
@@ -75,6 +76,21 @@ public class PerfectTapTests : IDisposable
         Assert.Equal(score, game.GetScore());
         Assert.Equal(expected, _bed.result?.levelResult);
         if (_bed.result != null) Assert.Equal(score, _bed.result.score);
+    }
+
+    [Fact]
+    public void The_score_against_a_target_stops_at_the_target()
+    {
+        Rounds(3);
+        _bed.template.playMode = PlayMode.ReachScore;
+        var game = _bed.Run();
+        var label = RectTransform.CreateObject("Score", null).sceneObject.AddComponent<TextLabel>();
+        var score = label.sceneObject.AddComponent<PerfectTapScore>();
+        score.game = game;
+        score.label = label;
+        TapAt(Perfect, Perfect);
+        Assert.Equal(6, game.GetScore());
+        Assert.Equal("5 / 5", label.text);
     }
 
     [Fact]
