@@ -30,6 +30,8 @@ public sealed class LaunchOptions
     public string? demo;
     /// <summary>With a demo: play its step script and end with its result.</summary>
     public bool script;
+    /// <summary>Measure every frame: "" shows the read-out (and a summary line at the end), a path also writes a CSV file.</summary>
+    public string? stats;
 
     // The stand-ins of the outside services (remote settings, analytics, app links, ads).
     public string? remoteConfig;
@@ -58,6 +60,7 @@ public sealed class LaunchOptions
         .Flag("--autoplay", "the game plays itself (with --headless: until the story ends, then prints how long it took)", o => o.autoplay = true)
         .Value("--demo", "NAME", "open a demo instead of the game (the demos are listed below)", (o, v) => o.demo = DemoLauncher.Known(v))
         .Flag("--script", "with --demo: play the demo's step script, checking what it shows, and end with its result", o => o.script = true)
+        .OptionalValue("--stats", "FILE", "show frame time, logic, draw per pass, allocations and memory (F3 in the window) and sum them up at the end; with FILE, also write them per frame as CSV", (o, v) => o.stats = v)
         .Flag("--verbose", "also write info lines of the log to stderr, with every analytics record", o => o.verbose = true)
         .Value("--remote-config", "FILE|URL", "remote settings: a JSON file or an http(s):// URL (default: content/remote-config.json)", (o, v) => o.remoteConfig = RemoteConfig(v))
         .Flag("--firebase-unavailable", "the remote-settings provider reports itself unavailable (no remote settings and no analytics through it)", o => o.firebaseUnavailable = true)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Platform.Raylib;
@@ -27,6 +28,8 @@ public sealed class DesktopHostOptions
     public Platform.Rendering.Color barColor = Platform.Rendering.Color.black;
     /// <summary>False keeps the audio device closed (tools, screenshots).</summary>
     public bool openAudio = true;
+    /// <summary>Show the frame-time read-out from the start (F3 toggles it either way).</summary>
+    public bool showStats;
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL 3.3).</summary>
@@ -59,6 +62,9 @@ public sealed class DesktopHost : IDisposable
     bool _paused;
     bool _disposed;
     string? _windowImagePath;
+    readonly FrameTimings _timings = new();
+    bool _passesChanged = true;
+    long _frameStart;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -96,6 +102,8 @@ public sealed class DesktopHost : IDisposable
             canvasPass = new CanvasPass(new UIPainter());
             AddPass(canvasPass);
             AddPass(new HapticCuePass(canvasPass.painter));
+            statsPass = new StatsPass(this.options.showStats);
+            AddPass(statsPass);
 
             engine.input.SetScreenSize(logicalWidth, logicalHeight);
             _letterbox = Letterbox.Fit(logicalWidth, logicalHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -119,9 +127,13 @@ public sealed class DesktopHost : IDisposable
     public ScenePass scenePass { get; } = null!;
     public LabelPass labelPass { get; } = null!;
     public CanvasPass canvasPass { get; } = null!;
+    /// <summary>The frame-time read-out (F3).</summary>
+    public StatsPass statsPass { get; } = null!;
     /// <summary>Where the logical screen sits in the window this frame.</summary>
     public Letterbox letterbox => _letterbox;
     public int framesRun { get; private set; }
+    /// <summary>Where the last frame's time went (read by the stats overlay and the stats file).</summary>
+    public FrameTimings timings => _timings;
 
     /// <summary>The player closed the window.</summary>
     public bool closeRequested => !_disposed && Raylib.WindowShouldClose();
@@ -137,6 +149,7 @@ public sealed class DesktopHost : IDisposable
         int at = _passes.Count;
         while (at > 0 && _passes[at - 1].order > order) at--;
         _passes.Insert(at, (order, pass, false));
+        _passesChanged = true;
     }
 
     /// <summary>Takes a pass out (it is not disposed).</summary>
@@ -146,6 +159,7 @@ public sealed class DesktopHost : IDisposable
         {
             if (!ReferenceEquals(_passes[i].pass, pass)) continue;
             _passes.RemoveAt(i);
+            _passesChanged = true;
             return true;
         }
         return false;
@@ -165,13 +179,33 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        long start = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (_frameStart != 0) _timings.frameMs = FrameTimings.Ms(_frameStart, start);
+        _frameStart = start;
+        if (_passesChanged) NamePasses();
         UpdateWindowState();
         ReadInput();
         engine.BeginFrame(Raylib.GetFrameTime());
+        long drawStart = Stopwatch.GetTimestamp();
         DrawLogicalScreen();
+        long drawEnd = Stopwatch.GetTimestamp();
         engine.EndFrame();
+        long logicEnd = Stopwatch.GetTimestamp();
         Present();
+        _timings.logicMs = FrameTimings.Ms(start, drawStart) + FrameTimings.Ms(drawEnd, logicEnd);
+        _timings.drawMs = FrameTimings.Ms(drawStart, drawEnd);
+        _timings.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        _timings.frame = framesRun;
         framesRun++;
+    }
+
+    void NamePasses()
+    {
+        _passesChanged = false;
+        var names = new List<string>(_passes.Count);
+        foreach (var (_, pass, _) in _passes) names.Add(FrameTimings.PassName(pass));
+        _timings.SetPasses(names);
     }
 
     void UpdateWindowState()
@@ -277,7 +311,13 @@ public sealed class DesktopHost : IDisposable
             for (int i = 0; i < _passes.Count; i++)
             {
                 var (order, pass, failed) = _passes[i];
-                try { pass.Draw(_context); }
+                long passStart = Stopwatch.GetTimestamp();
+                try
+                {
+                    pass.Draw(_context);
+                    _timings.Finish();
+                    _timings.SetPass(i, FrameTimings.Ms(passStart, Stopwatch.GetTimestamp()));
+                }
                 catch (Exception e)
                 {
                     // Reported once; a broken layer must not flood the log sixty times a second.
@@ -300,6 +340,7 @@ public sealed class DesktopHost : IDisposable
 
     void Present()
     {
+        long start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(_barColor);
         if (_letterbox.isVisible)
@@ -318,6 +359,8 @@ public sealed class DesktopHost : IDisposable
             try { Export(image, path); }
             finally { Raylib.UnloadImage(image); }
         }
+        _timings.Finish();
+        _timings.presentMs = FrameTimings.Ms(start, Stopwatch.GetTimestamp());
         Raylib.EndDrawing();
     }
 

@@ -147,17 +147,35 @@ public sealed unsafe class TextRenderer : IDisposable
         fixed (byte* p = Encode(text)) Raylib.DrawTextEx(font, (sbyte*)p, topLeft, fontSize, Spacing(fontSize), RaylibSpace.ToRaylib(color));
     }
 
+    /// <summary>Size of the text's box (text in a buffer, no string needed).</summary>
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize)
+    {
+        if (text.IsEmpty || fontSize <= 0) return Vector2.Zero;
+        var font = Pick(fontSize);
+        Raylib.SetTextLineSpacing(LineSpacing(fontSize));
+        fixed (byte* p = Encode(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, fontSize, Spacing(fontSize));
+    }
+
+    /// <summary>Draws text from a buffer (read-outs that change every frame without making strings).</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Platform.Rendering.Color color)
+    {
+        if (text.IsEmpty || fontSize <= 0) return;
+        var font = Pick(fontSize);
+        Raylib.SetTextLineSpacing(LineSpacing(fontSize));
+        fixed (byte* p = Encode(text)) Raylib.DrawTextEx(font, (sbyte*)p, topLeft, fontSize, Spacing(fontSize), RaylibSpace.ToRaylib(color));
+    }
+
     static int LineSpacing(float fontSize) => (int)MathF.Round(fontSize * LineSpacingFactor);
 
     // TrueType advances already include the gap between letters; the tiny built-in font needs one.
     float Spacing(float fontSize) => fontPath == null ? fontSize / 10f : 0f;
 
     /// <summary>The text as null-terminated UTF-8 in a reused buffer (no garbage per frame).</summary>
-    byte[] Encode(string text)
+    byte[] Encode(ReadOnlySpan<char> text)
     {
         int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
-        int n = Encoding.UTF8.GetBytes(text, 0, text.Length, _utf8, 0);
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
         _utf8[n] = 0;
         return _utf8;
     }
