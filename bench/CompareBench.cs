@@ -17,6 +17,7 @@ public static partial class CompareBench
     sealed record Row(string what, string bare, string game, string ratio, string target, bool met);
 
     static readonly List<Row> Rows = new();
+    static string _repo = ".";
 
     public static int Run(string[] args)
     {
@@ -29,7 +30,7 @@ public static partial class CompareBench
             Console.Error.WriteLine("compare opens windows: run it under a virtual screen, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project bench -- compare");
             return 2;
         }
-        var repo = FindRepo();
+        var repo = _repo = FindRepo();
         var work = Path.Combine(Path.GetTempPath(), "nature-compare-" + Environment.ProcessId);
         Directory.CreateDirectory(work);
         try
@@ -60,15 +61,15 @@ public static partial class CompareBench
         {
             // The bare window and the game take turns, so a busy moment of the machine hits both.
             var b = Launch(bare, "--report");
-            bareTotal.Add(b.wallMs);
             var m = BareReport().Match(b.stdout);
             if (m.Success)
             {
+                bareTotal.Add(b.wallMs);
                 bareFirst.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) - b.startUnixMs);
                 barePeak.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) / 1024.0);
             }
             var g = Launch(app, "--frames", "1", "--data-dir", Fresh(work));
-            gameTotal.Add(g.wallMs);
+            if (g.exit == 0) gameTotal.Add(g.wallMs);
 
             var memCsv = Path.Combine(work, $"mem-{run}.csv");
             var gm = Launch(app, "--frames", "1", "--data-dir", Fresh(work), "--stats", memCsv);
@@ -175,21 +176,40 @@ public static partial class CompareBench
     static string Renderer() => Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "the virtual screen's GL (Mesa software rendering under Xvfb)";
 
     // ---- processes ----
-    readonly record struct Launched(double startUnixMs, double wallMs, string stdout);
+    readonly record struct Launched(double startUnixMs, double wallMs, string stdout, int exit);
 
     static Launched Launch(string program, params string[] args)
     {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A virtual screen shared with other programs now and then refuses a connection; such a
+        // run says nothing about the game, so it is run again (at most twice).
+        for (int attempt = 0; ; attempt++)
+        {
+            var run = LaunchOnce(program, args, out int exit, out string err);
+            if (exit == 0) return run;
+            bool display = err.Contains("Failed to open display", StringComparison.Ordinal) || err.Contains("could not open a window", StringComparison.Ordinal);
+            if (!display || attempt >= 2)
+            {
+                Console.Error.WriteLine($"{Path.GetFileName(program)} {string.Join(' ', args)} ended with {exit}: {err}");
+                return run;
+            }
+        }
+    }
+
+    static Launched LaunchOnce(string program, string[] args, out int exit, out string err)
+    {
+        // The game finds its content above the folder it runs in.
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _repo };
         foreach (var a in args) info.ArgumentList.Add(a);
         double start = DateTime.UtcNow.Subtract(DateTime.UnixEpoch).TotalMilliseconds;
         var watch = Stopwatch.StartNew();
         using var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + program);
-        var err = p.StandardError.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         double wall = watch.Elapsed.TotalMilliseconds;
-        if (p.ExitCode != 0) Console.Error.WriteLine($"{Path.GetFileName(program)} {string.Join(' ', args)} ended with {p.ExitCode}: {err.Result}");
-        return new Launched(start, wall, output);
+        exit = p.ExitCode;
+        err = errTask.Result;
+        return new Launched(start, wall, output, p.ExitCode);
     }
 
     static string Publish(string project, string output, string exe, string[] extra)
