@@ -133,7 +133,7 @@ public static partial class CompareBench
         Console.WriteLine("every scene and level headless, and the story in this process...");
         var story = StoryBench.Play();
         double worstPlaying = story.playing.Count > 0 ? story.playing.Max(p => p.ms) : 0;
-        var figures = ScenesBench.All(600).ToList();
+        var figures = ScenesBench.All(1200).ToList();
         double worstScene = figures.Max(f => f.worstMs);
         Rows.Add(new Row("worst logic frame headless while a game plays (story, warm process)", "–", $"{worstPlaying:0.00} ms", "–", "≤ 2 ms", worstPlaying <= 2));
         Rows.Add(new Row("worst logic frame headless, loads included (fresh process, whole story)", "–", $"{Median(worstAll):0.0} ms", "–", "≤ 16.7 ms", Median(worstAll) <= 16.7));

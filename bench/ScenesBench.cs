@@ -13,7 +13,7 @@ using Platform.Services;
 /// Every scene of the game and of the demos, and every level in the level scene, headless: the
 /// load (the frame that loads it and the frames until it settles) and then, once warm, the
 /// median and worst frame and the bytes allocated per frame. One line per scene or level.
-/// Usage: nature-bench scenes [frames]
+/// Usage: nature-bench scenes [frames]   (frames measured after ten seconds of warm-up; 1200 by default)
 /// </summary>
 public static class ScenesBench
 {
@@ -21,7 +21,7 @@ public static class ScenesBench
 
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 ? int.Parse(args[0]) : 600;
+        int frames = args.Length > 0 ? int.Parse(args[0]) : 1200;
         Log.minimumLevel = LogLevel.Error;
         Console.WriteLine($"{"scene or level",-28} {"load ms",8} {"1st s worst",11} {"median ms",9} {"worst ms",8} {"B/frame",8}");
         foreach (var f in All(frames))
@@ -85,7 +85,8 @@ public static class ScenesBench
             host.Step();
             firstSecond = Math.Max(firstSecond, watch.Elapsed.TotalMilliseconds);
         }
-        for (int i = 0; i < 240; i++) host.Step();
+        // Ten seconds in, pools have filled and one-off work (a first ad load, a sound made once) is done.
+        for (int i = 0; i < 540; i++) host.Step();
         GC.Collect();
         var times = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
