@@ -28,6 +28,8 @@ public sealed class DesktopHostOptions
     public Platform.Rendering.Color barColor = Platform.Rendering.Color.black;
     /// <summary>False keeps the audio device closed (tools, screenshots).</summary>
     public bool openAudio = true;
+    /// <summary>Draw straight into the window when it is exactly the logical screen's size (false: always through the texture).</summary>
+    public bool drawDirect = true;
     /// <summary>Show the frame-time read-out from the start (F3 toggles it either way).</summary>
     public bool showStats;
 }
@@ -65,6 +67,7 @@ public sealed class DesktopHost : IDisposable
     readonly FrameTimings _timings = new();
     bool _passesChanged = true;
     long _frameStart;
+    bool _direct;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -132,6 +135,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Where the logical screen sits in the window this frame.</summary>
     public Letterbox letterbox => _letterbox;
     public int framesRun { get; private set; }
+    /// <summary>
+    /// Whether the last frame was drawn straight into the window: when the window is exactly the
+    /// logical screen's size the picture is the same without the copy through a texture.
+    /// </summary>
+    public bool drawsDirect => _direct;
     /// <summary>Where the last frame's time went (read by the stats overlay and the stats file).</summary>
     public FrameTimings timings => _timings;
 
@@ -188,6 +196,9 @@ public sealed class DesktopHost : IDisposable
         ReadInput();
         engine.BeginFrame(Raylib.GetFrameTime());
         long drawStart = Stopwatch.GetTimestamp();
+        _direct = options.drawDirect && Raylib.GetScreenWidth() == logicalWidth && Raylib.GetScreenHeight() == logicalHeight &&
+                  Raylib.GetRenderWidth() == logicalWidth && Raylib.GetRenderHeight() == logicalHeight;
+        if (_direct) Raylib.BeginDrawing();
         DrawLogicalScreen();
         long drawEnd = Stopwatch.GetTimestamp();
         engine.EndFrame();
@@ -302,7 +313,7 @@ public sealed class DesktopHost : IDisposable
 
     void DrawLogicalScreen()
     {
-        Raylib.BeginTextureMode(_target);
+        if (!_direct) Raylib.BeginTextureMode(_target);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         try
@@ -332,18 +343,22 @@ public sealed class DesktopHost : IDisposable
         finally
         {
             Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            if (!_direct) Raylib.EndTextureMode();
         }
     }
 
-    internal void ResumeLogicalScreen() => Raylib.BeginTextureMode(_target);
+    /// <summary>After a pass drew into a texture of its own raylib draws to the window again, which is where a direct frame goes.</summary>
+    internal void ResumeLogicalScreen()
+    {
+        if (!_direct) Raylib.BeginTextureMode(_target);
+    }
 
     void Present()
     {
         long start = Stopwatch.GetTimestamp();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(_barColor);
-        if (_letterbox.isVisible)
+        if (!_direct) Raylib.BeginDrawing();
+        if (!_direct) Raylib.ClearBackground(_barColor);
+        if (!_direct && _letterbox.isVisible)
         {
             // Render textures are stored upside down; a negative source height flips them back.
             var source = new Rectangle(0, 0, logicalWidth, -logicalHeight);
@@ -369,6 +384,14 @@ public sealed class DesktopHost : IDisposable
     public void SaveScreenshot(string path)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_direct)
+        {
+            // The last frame went straight to the window, which keeps no copy: the passes draw
+            // the same picture again into the logical screen's texture.
+            _direct = false;
+            DrawLogicalScreen();
+            _direct = true;
+        }
         var image = Raylib.LoadImageFromTexture(_target.Texture);
         try
         {
