@@ -47,3 +47,32 @@ public static class ImageDiff
         return worst == 0 ? 0 : 1;
     }
 }
+
+/// <summary>
+/// Puts pictures side by side at half size, in rows of <c>perRow</c>, to look at many screenshots
+/// at once (before and after, level by level). Usage: nature-bench sheet OUT.png perRow A.png B.png ...
+/// </summary>
+public static class ContactSheet
+{
+    public static int Run(string[] args)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var output = args[0];
+        int perRow = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
+        var files = args[2..];
+        var images = files.Select(f => Raylib.LoadImage(f)).ToArray();
+        int w = images.Max(i => i.Width) / 2, h = images.Max(i => i.Height) / 2;
+        int rows = (images.Length + perRow - 1) / perRow;
+        var sheet = Raylib.GenImageColor(perRow * (w + 4), rows * (h + 4), Color.Black);
+        for (int k = 0; k < images.Length; k++)
+        {
+            var img = images[k];
+            Raylib.ImageResize(ref img, w, h);
+            Raylib.ImageDraw(ref sheet, img, new Rectangle(0, 0, w, h), new Rectangle((k % perRow) * (w + 4), (k / perRow) * (h + 4), w, h), Color.White);
+            Raylib.UnloadImage(img);
+        }
+        Raylib.ExportImage(sheet, output);
+        Raylib.UnloadImage(sheet);
+        return 0;
+    }
+}

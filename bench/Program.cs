@@ -63,6 +63,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "story") return StoryBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "played") return PlayedLevelBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scenes") return ScenesBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "sheet") return ContactSheet.Run(args[1..]);
         if (args.Length > 0 && args[0] == "imgdiff") return ImageDiff.Run(args[1..]);
         if (args.Length > 0 && args[0] == "allocs") return AllocBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "compare") return CompareBench.Run(args[1..]);
