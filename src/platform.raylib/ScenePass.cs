@@ -27,8 +27,12 @@ public sealed class ScenePass : IDrawPass, IDisposable
     readonly List<(float distance, int index)> _seeThrough = new(64);
     readonly List<(float distance, int index)> _opaque = new(512);
     readonly List<Light> _lights = new(8);
-    readonly ShapeMeshes _meshes = new();
-    readonly WorldShader _shader = new();
+    // Made the first time a shape is drawn: a screen without a 3D world (the start screen)
+    // never compiles the world's shader or builds its meshes.
+    ShapeMeshes? _meshesMade;
+    WorldShader? _shaderMade;
+    ShapeMeshes _meshes => _meshesMade ??= new ShapeMeshes();
+    WorldShader _shader => _shaderMade ??= new WorldShader();
     readonly TextureCache _textures = new();
     ShadowMap? _shadowMap;
     bool _shadowsBroken;
@@ -81,8 +85,15 @@ public sealed class ScenePass : IDrawPass, IDisposable
             return;
         }
 
-        Collect(engine, _lights);
         Collect(engine, _renderers);
+        if (_renderers.Count == 0)
+        {
+            // Nothing to light: the camera's background is the whole picture.
+            Raylib.ClearBackground(RaylibSpace.ToRaylib(camera.backgroundColor));
+            _textures.EndFrame();
+            return;
+        }
+        Collect(engine, _lights);
         _worlds.Clear();
         for (int i = 0; i < _renderers.Count; i++) _worlds.Add(_renderers[i].transform.localToWorldMatrix);
         var shadowLight = SetLights(engine, camera);
@@ -354,7 +365,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
     {
         _shadowMap?.Dispose();
         _textures.Dispose();
-        _shader.Dispose();
-        _meshes.Dispose();
+        _shaderMade?.Dispose();
+        _meshesMade?.Dispose();
     }
 }
