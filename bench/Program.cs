@@ -19,7 +19,9 @@ using Platform.Rendering;
 /// [frames] id..." named levels left alone and dragged over (see LevelPlayBench), "nature-bench world ..."
 /// the 3D set, physics and drawing (see WorldBench), "nature-bench story" the whole story played
 /// by the autoplayer (see StoryBench), "nature-bench played ..." levels played by the
-/// autoplayer one by one (see PlayedLevelBench).
+/// autoplayer one by one (see PlayedLevelBench), "nature-bench compare" the game beside a bare
+/// window (see CompareBench), "nature-bench scenes" every scene and level (see ScenesBench),
+/// "nature-bench allocs", "imgdiff" and "sheet" (see AllocBench, ImageDiff). bench/README.md keeps the figures.
 /// </summary>
 public static class Program
 {

@@ -20,7 +20,7 @@ using Platform.Services;
 public static class StoryBench
 {
     /// <summary>Figures of one playthrough: every frame, and the frames while a level's game plays.</summary>
-    public readonly record struct Story(bool complete, int frames, List<(double ms, long bytes)> all, List<(double ms, long bytes)> playing);
+    public readonly record struct Story(bool complete, int frames, List<(double ms, long bytes)> all, List<(double ms, long bytes)> playing, List<(double ms, int frame, string where)> worstPlaying);
 
     public static int Run(string[] args)
     {
@@ -32,6 +32,7 @@ public static class StoryBench
             Console.WriteLine($"run {run}: story {(story.complete ? "complete" : "NOT complete")} in {story.frames} frames ({story.frames / 60.0:0.0} s of game time)");
             Report("  every frame       ", story.all);
             Report("  while a game plays", story.playing);
+            Console.WriteLine("  slowest frames while a game plays: " + string.Join(", ", story.worstPlaying.Select(w => $"{w.where} frame {w.frame} {w.ms:0.00} ms")));
         }
         return 0;
     }
@@ -47,6 +48,7 @@ public static class StoryBench
             var player = new Autoplayer(host.engine);
             var all = new List<(double ms, long bytes)>();
             var playing = new List<(double ms, long bytes)>();
+            var worst = new List<(double ms, int frame, string where)>();
             var watch = new Stopwatch();
             int frames = 0;
             while (!Autoplayer.StoryComplete() && frames < 60 * 60 * 20)
@@ -64,12 +66,18 @@ public static class StoryBench
                 if (runningBefore && Running() && sceneBefore == Scenes.activeSceneName)
                 {
                     playing.Add(sample);
+                    if (worst.Count < 5 || sample.Item1 > worst[^1].ms)
+                    {
+                        worst.Add((sample.Item1, frames, Scenes.FindFirst<NatureLevel>()?.GetTaskId() ?? Scenes.activeSceneName));
+                        worst.Sort((a, b) => b.ms.CompareTo(a.ms));
+                        if (worst.Count > 5) worst.RemoveAt(5);
+                    }
                     if (bytes > 0 && debug)
                         Console.WriteLine($"    {Scenes.FindFirst<NatureLevel>()?.GetTaskId()} frame {frames}: {bytes} bytes");
                 }
                 frames++;
             }
-            return new Story(Autoplayer.StoryComplete(), frames, all, playing);
+            return new Story(Autoplayer.StoryComplete(), frames, all, playing, worst);
         }
         finally
         {
