@@ -19,7 +19,9 @@ using Platform.Rendering;
 /// [frames] id..." named levels left alone and dragged over (see LevelPlayBench), "nature-bench world ..."
 /// the 3D set, physics and drawing (see WorldBench), "nature-bench story" the whole story played
 /// by the autoplayer (see StoryBench), "nature-bench played ..." levels played by the
-/// autoplayer one by one (see PlayedLevelBench).
+/// autoplayer one by one (see PlayedLevelBench), "nature-bench compare" the game beside a bare
+/// window (see CompareBench), "nature-bench scenes" every scene and level (see ScenesBench),
+/// "nature-bench allocs", "imgdiff" and "sheet" (see AllocBench, ImageDiff). bench/README.md keeps the figures.
 /// </summary>
 public static class Program
 {
@@ -62,6 +64,11 @@ public static class Program
         if (args.Length > 0 && args[0] is "world" or "world-window") return WorldBench.Run(args[1..], window: args[0] == "world-window");
         if (args.Length > 0 && args[0] == "story") return StoryBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "played") return PlayedLevelBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "scenes") return ScenesBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "sheet") return ContactSheet.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "imgdiff") return ImageDiff.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "allocs") return AllocBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "compare") return CompareBench.Run(args[1..]);
         int objects = args.Length > 0 ? int.Parse(args[0]) : 3000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 3000;
         string which = args.Length > 2 ? args[2] : "all";

@@ -19,53 +19,70 @@ using Platform.Services;
 /// </summary>
 public static class StoryBench
 {
+    /// <summary>Figures of one playthrough: every frame, and the frames while a level's game plays.</summary>
+    public readonly record struct Story(bool complete, int frames, List<(double ms, long bytes)> all, List<(double ms, long bytes)> playing, List<(double ms, int frame, string where)> worstPlaying);
+
     public static int Run(string[] args)
     {
         int runs = args.Length > 0 ? int.Parse(args[0]) : 3;
         Log.minimumLevel = LogLevel.Warning;
         for (int run = 1; run <= runs; run++)
         {
-            var root = Path.Combine(Path.GetTempPath(), "nature-story-bench-" + Guid.NewGuid().ToString("N"));
-            ServiceOptions.current = new ServiceOptions { interstitialCloseSeconds = 0 };
-            try
-            {
-                using var host = new HeadlessHost(dataDir: root);
-                host.LoadScene(host.engine.scenes.startScene!);
-                var player = new Autoplayer(host.engine);
-                var all = new List<(double ms, long bytes)>();
-                var playing = new List<(double ms, long bytes)>();
-                var watch = new Stopwatch();
-                int frames = 0;
-                while (!Autoplayer.StoryComplete() && frames < 60 * 60 * 20)
-                {
-                    player.BeforeFrame(HeadlessHost.DefaultDelta);
-                    string sceneBefore = Scenes.activeSceneName;
-                    bool runningBefore = Running();
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    watch.Restart();
-                    host.engine.Frame(HeadlessHost.DefaultDelta);
-                    watch.Stop();
-                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                    var sample = (watch.Elapsed.TotalMilliseconds, bytes);
-                    all.Add(sample);
-                    if (runningBefore && Running() && sceneBefore == Scenes.activeSceneName)
-                    {
-                        playing.Add(sample);
-                        if (bytes > 0 && Environment.GetEnvironmentVariable("STORY_BENCH_DEBUG") != null)
-                            Console.WriteLine($"    {Scenes.FindFirst<NatureLevel>()?.GetTaskId()} frame {frames}: {bytes} bytes");
-                    }
-                    frames++;
-                }
-                Console.WriteLine($"run {run}: story {(Autoplayer.StoryComplete() ? "complete" : "NOT complete")} in {frames} frames ({frames / 60.0:0.0} s of game time)");
-                Report("  every frame       ", all);
-                Report("  while a game plays", playing);
-            }
-            finally
-            {
-                try { Directory.Delete(root, true); } catch (IOException) { }
-            }
+            var story = Play(debug: Environment.GetEnvironmentVariable("STORY_BENCH_DEBUG") != null);
+            Console.WriteLine($"run {run}: story {(story.complete ? "complete" : "NOT complete")} in {story.frames} frames ({story.frames / 60.0:0.0} s of game time)");
+            Report("  every frame       ", story.all);
+            Report("  while a game plays", story.playing);
+            Console.WriteLine("  slowest frames while a game plays: " + string.Join(", ", story.worstPlaying.Select(w => $"{w.where} frame {w.frame} {w.ms:0.00} ms")));
         }
         return 0;
+    }
+
+    public static Story Play(bool debug = false)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "nature-story-bench-" + Guid.NewGuid().ToString("N"));
+        ServiceOptions.current = new ServiceOptions { interstitialCloseSeconds = 0 };
+        try
+        {
+            using var host = new HeadlessHost(dataDir: root);
+            host.LoadScene(host.engine.scenes.startScene!);
+            var player = new Autoplayer(host.engine);
+            var all = new List<(double ms, long bytes)>();
+            var playing = new List<(double ms, long bytes)>();
+            var worst = new List<(double ms, int frame, string where)>();
+            var watch = new Stopwatch();
+            int frames = 0;
+            while (!Autoplayer.StoryComplete() && frames < 60 * 60 * 20)
+            {
+                player.BeforeFrame(HeadlessHost.DefaultDelta);
+                string sceneBefore = Scenes.activeSceneName;
+                bool runningBefore = Running();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                host.engine.Frame(HeadlessHost.DefaultDelta);
+                watch.Stop();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                var sample = (watch.Elapsed.TotalMilliseconds, bytes);
+                all.Add(sample);
+                if (runningBefore && Running() && sceneBefore == Scenes.activeSceneName)
+                {
+                    playing.Add(sample);
+                    if (worst.Count < 5 || sample.Item1 > worst[^1].ms)
+                    {
+                        worst.Add((sample.Item1, frames, Scenes.FindFirst<NatureLevel>()?.GetTaskId() ?? Scenes.activeSceneName));
+                        worst.Sort((a, b) => b.ms.CompareTo(a.ms));
+                        if (worst.Count > 5) worst.RemoveAt(5);
+                    }
+                    if (bytes > 0 && debug)
+                        Console.WriteLine($"    {Scenes.FindFirst<NatureLevel>()?.GetTaskId()} frame {frames}: {bytes} bytes");
+                }
+                frames++;
+            }
+            return new Story(Autoplayer.StoryComplete(), frames, all, playing, worst);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
     }
 
     static bool Running() => Scenes.FindFirst<MiniGame>() is { } g && g.IsRunning();

@@ -45,6 +45,8 @@ public sealed class LaunchOptions
 
     /// <summary>Whether content/ is watched: asked for, or by default when one part of the game is opened to work on.</summary>
     public bool watching => watch ?? (level != null || tryMiniGame is { Length: > 0 } || scene != null);
+    /// <summary>Measure every frame: "" shows the read-out (and a summary line at the end), a path also writes a CSV file.</summary>
+    public string? stats;
 
     // The stand-ins of the outside services (remote settings, analytics, app links, ads).
     public string? remoteConfig;
@@ -80,6 +82,7 @@ public sealed class LaunchOptions
         .Flag("--check", "check all content (every scene, level, mini-game and view the game can reach) and list each problem as file:line: what; exit 0 when there is none, else 3", o => o.check = true)
         .Flag("--watch", "watch content/ and, when a file the running scene uses changes, rebuild it in place (F5 reloads by hand; on by default with --level, --try and --scene); with --check: keep checking and print new and fixed problems", o => o.watch = true)
         .Flag("--no-watch", "do not watch content/, not even with --level, --try or --scene", o => o.watch = false)
+        .OptionalValue("--stats", "FILE", "show frame time, logic, draw per pass, allocations and memory (F3 in the window) and sum them up at the end; with FILE, also write them per frame as CSV", (o, v) => o.stats = v)
         .Flag("--verbose", "also write info lines of the log to stderr, with every analytics record", o => o.verbose = true)
         .Value("--remote-config", "FILE|URL", "remote settings: a JSON file or an http(s):// URL (default: content/remote-config.json)", (o, v) => o.remoteConfig = RemoteConfig(v))
         .Flag("--firebase-unavailable", "the remote-settings provider reports itself unavailable (no remote settings and no analytics through it)", o => o.firebaseUnavailable = true)

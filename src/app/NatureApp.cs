@@ -140,6 +140,15 @@ public static class NatureApp
         var extraContentRoots = options.demo != null ? DemoLauncher.ContentRoots(contentRoot) : Array.Empty<string>();
         ServiceOptions.current = options.ToServiceOptions();
 
+        FrameStats? stats;
+        try { stats = options.stats == null ? null : new FrameStats(options.stats.Length > 0 ? options.stats : null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"nature: --stats {options.stats}: {e.Message}");
+            return ExitCodes.Usage;
+        }
+        using var statsFile = stats;
+
         Engine? engine = null;
         DesktopHost? host = null;
         using var stop = new StopOnCancel();
@@ -155,6 +164,7 @@ public static class NatureApp
             });
             if (!options.headless)
             {
+                StartUpWarming.Begin(contentRoot, options.demo ?? options.scene ?? (options.level != null ? LevelScene : null) ?? engine.scenes.startScene);
                 host = new DesktopHost(engine, new DesktopHostOptions
                 {
                     windowWidth = options.windowWidth,
@@ -164,7 +174,9 @@ public static class NatureApp
                     // The gallery steps as fast as it goes and draws only the frames it keeps.
                     targetFps = options.gallery != null ? 0 : 60,
                     openAudio = options.gallery == null,
+                    showStats = stats != null,
                 });
+                host.timings.exact = stats != null;
             }
 
             if (options.level != null)
@@ -203,15 +215,17 @@ public static class NatureApp
                     player?.BeforeFrame(engine.clock.unscaledDeltaTime);
                     if (script != null && !script.BeforeFrame()) break;
                     host.RunFrame();
+                    stats?.AfterWindowFrame(host.timings);
                 }
                 if (options.screenshot != null) host.SaveScreenshot(options.screenshot);
             }
             else if (player != null)
             {
-                if (!RunAutoplayHeadless(engine, player, options.frames, stdout, stop)) return ExitCodes.Content;
+                if (!RunAutoplayHeadless(engine, player, options.frames, stdout, stop, stats)) return ExitCodes.Content;
             }
             else if (script != null) RunScriptHeadless(engine, script, options.frames, stop);
-            else RunHeadless(engine, options.frames, stop);
+            else RunHeadless(engine, options.frames, stop, stats);
+            if (stats != null) stdout.WriteLine(stats.Summary());
 
             if (script != null) return ScriptResult(script, options.demo!, stdout, stderr, detachStderr);
             return engine.app.quitRequested ? engine.app.exitCode : ExitCodes.Ok;
@@ -258,10 +272,21 @@ public static class NatureApp
 
     /// <summary>The game plays itself as fast as it goes until the story ends (or the frame count), then says how long it took.</summary>
     /// <returns>False when the story could not go on because a part of it cannot be opened.</returns>
-    static bool RunAutoplayHeadless(Engine engine, Autoplayer player, int? frames, TextWriter stdout, StopOnCancel stop)
+    static bool RunAutoplayHeadless(Engine engine, Autoplayer player, int? frames, TextWriter stdout, StopOnCancel stop, FrameStats? stats)
     {
         int left = frames ?? int.MaxValue;
-        var result = Playthrough.Run(engine, player, () => Autoplayer.StoryComplete() || player.storyStuck || engine.app.quitRequested || stop.requested || --left < 0, maxGameSeconds: double.MaxValue);
+        bool first = true;
+        bool Done()
+        {
+            if (stats != null)
+            {
+                if (!first) stats.AfterHeadlessFrame();
+                first = false;
+                stats.BeforeHeadlessFrame();
+            }
+            return Autoplayer.StoryComplete() || player.storyStuck || engine.app.quitRequested || stop.requested || --left < 0;
+        }
+        var result = Playthrough.Run(engine, player, Done, maxGameSeconds: double.MaxValue);
         if (player.storyStuck)
         {
             stdout.WriteLine($"autoplay stopped: a part of the story could not be opened after {result.gameSeconds:0.0} s of game time (the log names the file and line)");
@@ -298,12 +323,14 @@ public static class NatureApp
     }
 
     /// <summary>Steps 1/60 s per frame: as fast as it goes for a fixed count, else at real time until the game quits.</summary>
-    static void RunHeadless(Engine engine, int? frames, StopOnCancel stop)
+    static void RunHeadless(Engine engine, int? frames, StopOnCancel stop, FrameStats? stats)
     {
         var clock = Stopwatch.StartNew();
         for (long frame = 0; frames == null || frame < frames; frame++)
         {
+            stats?.BeforeHeadlessFrame();
             engine.Frame(HeadlessHost.DefaultDelta);
+            stats?.AfterHeadlessFrame();
             if (engine.app.quitRequested || stop.requested) return;
             if (frames != null) continue;
             var due = TimeSpan.FromSeconds((frame + 1) * (double)HeadlessHost.DefaultDelta);

@@ -13,6 +13,8 @@ public class ActionListLooper : Component
 
     Action<Status>? _again;
     ActionTask? _shown;
+    // Each task's line is made once: the list goes round forever and must not make garbage.
+    readonly Dictionary<(ActionTask, string), string> _lines = new();
     int _rounds;
 
     protected override void OnStart()
@@ -31,6 +33,8 @@ public class ActionListLooper : Component
         var now = player?.runningAction;
         if (label == null || now == _shown || now == null) return;
         _shown = now;
-        label.text = $"action list: {now.summary}";
+        var summary = now.summary;
+        if (!_lines.TryGetValue((now, summary), out var line)) _lines[(now, summary)] = line = $"action list: {summary}";
+        label.text = line;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Platform.Raylib;
@@ -29,6 +30,10 @@ public sealed class DesktopHostOptions
     public bool openAudio = true;
     /// <summary>When above 0, every frame advances the game by exactly this many seconds, whatever the real time (reproducible pictures).</summary>
     public float fixedDelta;
+    /// <summary>Draw straight into the window when it is exactly the logical screen's size (false: always through the texture).</summary>
+    public bool drawDirect = true;
+    /// <summary>Show the frame-time read-out from the start (F3 toggles it either way).</summary>
+    public bool showStats;
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL 3.3).</summary>
@@ -61,6 +66,10 @@ public sealed class DesktopHost : IDisposable
     bool _paused;
     bool _disposed;
     string? _windowImagePath;
+    readonly FrameTimings _timings = new();
+    bool _passesChanged = true;
+    long _frameStart;
+    bool _direct;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -99,6 +108,8 @@ public sealed class DesktopHost : IDisposable
             canvasPass = new CanvasPass(new UIPainter());
             AddPass(canvasPass);
             AddPass(new HapticCuePass(canvasPass.painter));
+            statsPass = new StatsPass(this.options.showStats);
+            AddPass(statsPass);
 
             engine.input.SetScreenSize(logicalWidth, logicalHeight);
             _letterbox = Letterbox.Fit(logicalWidth, logicalHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -122,9 +133,18 @@ public sealed class DesktopHost : IDisposable
     public ScenePass scenePass { get; } = null!;
     public LabelPass labelPass { get; } = null!;
     public CanvasPass canvasPass { get; } = null!;
+    /// <summary>The frame-time read-out (F3).</summary>
+    public StatsPass statsPass { get; } = null!;
     /// <summary>Where the logical screen sits in the window this frame.</summary>
     public Letterbox letterbox => _letterbox;
     public int framesRun { get; private set; }
+    /// <summary>
+    /// Whether the last frame was drawn straight into the window: when the window is exactly the
+    /// logical screen's size the picture is the same without the copy through a texture.
+    /// </summary>
+    public bool drawsDirect => _direct;
+    /// <summary>Where the last frame's time went (read by the stats overlay and the stats file).</summary>
+    public FrameTimings timings => _timings;
 
     /// <summary>The player closed the window.</summary>
     public bool closeRequested => !_disposed && Raylib.WindowShouldClose();
@@ -140,6 +160,7 @@ public sealed class DesktopHost : IDisposable
         int at = _passes.Count;
         while (at > 0 && _passes[at - 1].order > order) at--;
         _passes.Insert(at, (order, pass, false));
+        _passesChanged = true;
     }
 
     /// <summary>Takes a pass out (it is not disposed).</summary>
@@ -149,6 +170,7 @@ public sealed class DesktopHost : IDisposable
         {
             if (!ReferenceEquals(_passes[i].pass, pass)) continue;
             _passes.RemoveAt(i);
+            _passesChanged = true;
             return true;
         }
         return false;
@@ -168,13 +190,36 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        long start = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (_frameStart != 0) _timings.frameMs = FrameTimings.Ms(_frameStart, start);
+        _frameStart = start;
+        if (_passesChanged) NamePasses();
         UpdateWindowState();
         ReadInput();
         engine.BeginFrame(options.fixedDelta > 0 ? options.fixedDelta : Raylib.GetFrameTime());
+        long drawStart = Stopwatch.GetTimestamp();
+        _direct = options.drawDirect && Raylib.GetScreenWidth() == logicalWidth && Raylib.GetScreenHeight() == logicalHeight &&
+                  Raylib.GetRenderWidth() == logicalWidth && Raylib.GetRenderHeight() == logicalHeight;
+        if (_direct) Raylib.BeginDrawing();
         DrawLogicalScreen();
+        long drawEnd = Stopwatch.GetTimestamp();
         engine.EndFrame();
+        long logicEnd = Stopwatch.GetTimestamp();
         Present();
+        _timings.logicMs = FrameTimings.Ms(start, drawStart) + FrameTimings.Ms(drawEnd, logicEnd);
+        _timings.drawMs = FrameTimings.Ms(drawStart, drawEnd);
+        _timings.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        _timings.frame = framesRun;
         framesRun++;
+    }
+
+    void NamePasses()
+    {
+        _passesChanged = false;
+        var names = new List<string>(_passes.Count);
+        foreach (var (_, pass, _) in _passes) names.Add(FrameTimings.PassName(pass));
+        _timings.SetPasses(names);
     }
 
     void UpdateWindowState()
@@ -279,7 +324,7 @@ public sealed class DesktopHost : IDisposable
 
     void DrawLogicalScreen()
     {
-        Raylib.BeginTextureMode(_target);
+        if (!_direct) Raylib.BeginTextureMode(_target);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         try
@@ -288,7 +333,13 @@ public sealed class DesktopHost : IDisposable
             for (int i = 0; i < _passes.Count; i++)
             {
                 var (order, pass, failed) = _passes[i];
-                try { pass.Draw(_context); }
+                long passStart = Stopwatch.GetTimestamp();
+                try
+                {
+                    pass.Draw(_context);
+                    _timings.Finish();
+                    _timings.SetPass(i, FrameTimings.Ms(passStart, Stopwatch.GetTimestamp()));
+                }
                 catch (Exception e)
                 {
                     // Reported once; a broken layer must not flood the log sixty times a second.
@@ -303,17 +354,22 @@ public sealed class DesktopHost : IDisposable
         finally
         {
             Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            if (!_direct) Raylib.EndTextureMode();
         }
     }
 
-    internal void ResumeLogicalScreen() => Raylib.BeginTextureMode(_target);
+    /// <summary>After a pass drew into a texture of its own raylib draws to the window again, which is where a direct frame goes.</summary>
+    internal void ResumeLogicalScreen()
+    {
+        if (!_direct) Raylib.BeginTextureMode(_target);
+    }
 
     void Present()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(_barColor);
-        if (_letterbox.isVisible)
+        long start = Stopwatch.GetTimestamp();
+        if (!_direct) Raylib.BeginDrawing();
+        if (!_direct) Raylib.ClearBackground(_barColor);
+        if (!_direct && _letterbox.isVisible)
         {
             // Render textures are stored upside down; a negative source height flips them back.
             var source = new Rectangle(0, 0, logicalWidth, -logicalHeight);
@@ -329,6 +385,8 @@ public sealed class DesktopHost : IDisposable
             try { Export(image, path); }
             finally { Raylib.UnloadImage(image); }
         }
+        _timings.Finish();
+        _timings.presentMs = FrameTimings.Ms(start, Stopwatch.GetTimestamp());
         Raylib.EndDrawing();
     }
 
@@ -337,6 +395,14 @@ public sealed class DesktopHost : IDisposable
     public void SaveScreenshot(string path)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_direct)
+        {
+            // The last frame went straight to the window, which keeps no copy: the passes draw
+            // the same picture again into the logical screen's texture.
+            _direct = false;
+            DrawLogicalScreen();
+            _direct = true;
+        }
         var image = Raylib.LoadImageFromTexture(_target.Texture);
         try
         {

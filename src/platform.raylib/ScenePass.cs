@@ -14,8 +14,9 @@ using Transform = Raylib_cs.Transform;
 /// active camera with the highest depth): every enabled <see cref="MeshRenderer"/> on an active
 /// object in its material's colour and texture, lit by the ambient colour, up to two
 /// directional lights and eight point lights, with soft shadows from the first directional
-/// light whose shadows are on. Opaque shapes go first, see-through ones (alpha below 1) after
-/// them, farthest first. Without an active camera nothing 3D is drawn.
+/// light whose shadows are on. Opaque shapes go first, nearest first (a software driver then
+/// skips shading what is hidden behind them), see-through ones (alpha below 1) after them,
+/// farthest first. Without an active camera nothing 3D is drawn.
 /// </summary>
 public sealed class ScenePass : IDrawPass, IDisposable
 {
@@ -24,14 +25,20 @@ public sealed class ScenePass : IDrawPass, IDisposable
     readonly List<MeshRenderer> _renderers = new(512);
     readonly List<Matrix4x4> _worlds = new(512);
     readonly List<(float distance, int index)> _seeThrough = new(64);
+    readonly List<(float distance, int index)> _opaque = new(512);
     readonly List<Light> _lights = new(8);
-    readonly ShapeMeshes _meshes = new();
-    readonly WorldShader _shader = new();
+    // Made the first time a shape is drawn: a screen without a 3D world (the start screen)
+    // never compiles the world's shader or builds its meshes.
+    ShapeMeshes? _meshesMade;
+    WorldShader? _shaderMade;
+    ShapeMeshes _meshes => _meshesMade ??= new ShapeMeshes();
+    WorldShader _shader => _shaderMade ??= new WorldShader();
     readonly TextureCache _textures = new();
     ShadowMap? _shadowMap;
     bool _shadowsBroken;
 
     static readonly Comparison<(float distance, int index)> FarthestFirst = (a, b) => b.distance.CompareTo(a.distance);
+    static readonly Comparison<(float distance, int index)> NearestFirst = (a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.index.CompareTo(b.index);
 
     /// <summary>Round shapes drawn bigger than this (their size in pixels) get the smooth mesh.</summary>
     const float SmoothAbovePixels = 70f;
@@ -78,8 +85,15 @@ public sealed class ScenePass : IDrawPass, IDisposable
             return;
         }
 
-        Collect(engine, _lights);
         Collect(engine, _renderers);
+        if (_renderers.Count == 0)
+        {
+            // Nothing to light: the camera's background is the whole picture.
+            Raylib.ClearBackground(RaylibSpace.ToRaylib(camera.backgroundColor));
+            _textures.EndFrame();
+            return;
+        }
+        Collect(engine, _lights);
         _worlds.Clear();
         for (int i = 0; i < _renderers.Count; i++) _worlds.Add(_renderers[i].transform.localToWorldMatrix);
         var shadowLight = SetLights(engine, camera);
@@ -281,8 +295,12 @@ public sealed class ScenePass : IDrawPass, IDisposable
                 _seeThrough.Add((0f, i));
                 continue;
             }
-            DrawShape(i);
+            var w = _worlds[i];
+            _opaque.Add((Vector3.DistanceSquared(_eye, new Vector3(w.M41, w.M42, w.M43)), i));
         }
+        _opaque.Sort(NearestFirst);
+        for (int k = 0; k < _opaque.Count; k++) DrawShape(_opaque[k].index);
+        _opaque.Clear();
     }
 
     void DrawSeeThrough(Vector3 eye)
@@ -347,7 +365,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
     {
         _shadowMap?.Dispose();
         _textures.Dispose();
-        _shader.Dispose();
-        _meshes.Dispose();
+        _shaderMade?.Dispose();
+        _meshesMade?.Dispose();
     }
 }

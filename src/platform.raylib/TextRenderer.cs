@@ -11,10 +11,10 @@ using Color = Raylib_cs.Color;
 using TextureFilter = Raylib_cs.TextureFilter;
 
 /// <summary>
-/// Draws text with a system TrueType font. The font is rasterised at a few base sizes and each
-/// text picks the smallest one at least as big as it needs, so glyphs are only ever shrunk by
-/// up to half with bilinear filtering and stay crisp at any size the game asks for. Without a
-/// system font it falls back to raylib's small built-in one.
+/// Draws text with a system TrueType font. The font is rasterised at a few base sizes (each the
+/// first time it is needed) and each text picks the smallest one at least as big as it needs,
+/// so glyphs are only ever shrunk by up to half with bilinear filtering and stay crisp at any
+/// size the game asks for. Without a system font it falls back to raylib's small built-in one.
 /// </summary>
 public sealed unsafe class TextRenderer : IDisposable
 {
@@ -44,14 +44,12 @@ public sealed unsafe class TextRenderer : IDisposable
     static readonly int[] BaseSizes = { 24, 48, 96 };
     const float LineSpacingFactor = 0.2f;
 
-    readonly Font[] _fonts;
-    readonly bool _ownsFonts;
+    readonly FontAtlases? _atlases;
     byte[] _utf8 = new byte[256];
 
-    TextRenderer(Font[] fonts, bool ownsFonts, string? path)
+    TextRenderer(FontAtlases? atlases, string? path)
     {
-        _fonts = fonts;
-        _ownsFonts = ownsFonts;
+        _atlases = atlases;
         fontPath = path;
     }
 
@@ -80,36 +78,18 @@ public sealed unsafe class TextRenderer : IDisposable
         return null;
     }
 
-    /// <summary>Loads the system font (needs the window's graphics context).</summary>
+    /// <summary>Finds the system font; its atlases are made when text first needs them (in the window's graphics context).</summary>
     public static TextRenderer Load()
     {
         var path = FindSystemFont();
         if (path != null)
         {
-            var codepoints = Codepoints();
-            var fonts = new Font[BaseSizes.Length];
-            bool ok = true;
-            for (int i = 0; i < BaseSizes.Length && ok; i++)
-            {
-                fonts[i] = Raylib.LoadFontEx(path, BaseSizes[i], codepoints, codepoints.Length);
-                ok = Raylib.IsFontValid(fonts[i]) && fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id;
-                if (ok) Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
-            }
-            if (ok)
-            {
-                Log.Info($"font: {path}");
-                return new TextRenderer(fonts, ownsFonts: true, path);
-            }
-            for (int i = 0; i < fonts.Length; i++)
-                if (Raylib.IsFontValid(fonts[i]) && fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(fonts[i]);
-            Log.Warning($"could not load the font {path}; using the built-in font");
+            Log.Info($"font: {path}");
+            return new TextRenderer(new FontAtlases(path, BaseSizes, Codepoints()), path);
         }
-        else
-        {
-            Log.Warning("no system font found (looked for DejaVu Sans); text uses raylib's small built-in font. " +
-                        "Install the Debian package fonts-dejavu-core for clean text.");
-        }
-        return new TextRenderer(new[] { Raylib.GetFontDefault() }, ownsFonts: false, null);
+        Log.Warning("no system font found (looked for DejaVu Sans); text uses raylib's small built-in font. " +
+                    "Install the Debian package fonts-dejavu-core for clean text.");
+        return new TextRenderer(null, null);
     }
 
     /// <summary>Printable ASCII, Latin-1 and the typographic punctuation a story text uses.</summary>
@@ -122,12 +102,7 @@ public sealed unsafe class TextRenderer : IDisposable
         return list.ToArray();
     }
 
-    Font Pick(float size)
-    {
-        for (int i = 0; i < _fonts.Length; i++)
-            if (_fonts[i].BaseSize >= size) return _fonts[i];
-        return _fonts[^1];
-    }
+    Font Pick(float size) => _atlases?.Pick(size) ?? Raylib.GetFontDefault();
 
     /// <summary>Size of the text's box in pixels at that font size (lines split at '\n').</summary>
     public Vector2 Measure(string text, float fontSize)
@@ -147,24 +122,38 @@ public sealed unsafe class TextRenderer : IDisposable
         fixed (byte* p = Encode(text)) Raylib.DrawTextEx(font, (sbyte*)p, topLeft, fontSize, Spacing(fontSize), RaylibSpace.ToRaylib(color));
     }
 
+    /// <summary>Size of the text's box (text in a buffer, no string needed).</summary>
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize)
+    {
+        if (text.IsEmpty || fontSize <= 0) return Vector2.Zero;
+        var font = Pick(fontSize);
+        Raylib.SetTextLineSpacing(LineSpacing(fontSize));
+        fixed (byte* p = Encode(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, fontSize, Spacing(fontSize));
+    }
+
+    /// <summary>Draws text from a buffer (read-outs that change every frame without making strings).</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Platform.Rendering.Color color)
+    {
+        if (text.IsEmpty || fontSize <= 0) return;
+        var font = Pick(fontSize);
+        Raylib.SetTextLineSpacing(LineSpacing(fontSize));
+        fixed (byte* p = Encode(text)) Raylib.DrawTextEx(font, (sbyte*)p, topLeft, fontSize, Spacing(fontSize), RaylibSpace.ToRaylib(color));
+    }
+
     static int LineSpacing(float fontSize) => (int)MathF.Round(fontSize * LineSpacingFactor);
 
     // TrueType advances already include the gap between letters; the tiny built-in font needs one.
     float Spacing(float fontSize) => fontPath == null ? fontSize / 10f : 0f;
 
     /// <summary>The text as null-terminated UTF-8 in a reused buffer (no garbage per frame).</summary>
-    byte[] Encode(string text)
+    byte[] Encode(ReadOnlySpan<char> text)
     {
         int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
-        int n = Encoding.UTF8.GetBytes(text, 0, text.Length, _utf8, 0);
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
         _utf8[n] = 0;
         return _utf8;
     }
 
-    public void Dispose()
-    {
-        if (!_ownsFonts) return;
-        foreach (var f in _fonts) Raylib.UnloadFont(f);
-    }
+    public void Dispose() => _atlases?.Dispose();
 }

@@ -182,6 +182,28 @@ public sealed class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void Stats_sum_up_the_run_and_write_one_csv_row_per_frame()
+    {
+        var csv = Path.Combine(data, "stats", "frames.csv");
+        var (code, stdout, _) = Run("--headless", "--frames", "12", "--stats", csv, "--data-dir", data);
+        Assert.Equal(0, code);
+        Assert.Matches(@"stats: 12 frames, logic median [0-9.]+ ms, worst [0-9.]+ ms, [0-9.]+ bytes allocated per frame, peak memory [0-9]+ MiB", stdout);
+        var lines = File.ReadAllLines(csv);
+        Assert.Equal("frame,unix_ms,scene,frame_ms,logic_ms,draw_ms,copy_ms,allocated_bytes,managed_bytes,resident_bytes", lines[0]);
+        Assert.Equal(13, lines.Length);
+        var last = lines[^1].Split(',');
+        Assert.Equal(10, last.Length);
+        Assert.Equal("12", last[0]);
+        Assert.All(lines.Skip(1), l => Assert.DoesNotContain(",,", l.Replace(",0.000,", ",0,")));
+
+        // A file where the folder should be.
+        File.WriteAllText(Path.Combine(data, "not-a-folder"), "");
+        var (bad, _, stderr) = Run("--headless", "--frames", "1", "--stats", Path.Combine(data, "not-a-folder", "x.csv"), "--data-dir", data);
+        Assert.Equal(ExitCodes.Usage, bad);
+        Assert.Contains("nature: --stats", stderr);
+    }
+
+    [Fact]
     public void An_unknown_level_stops_with_code_3_naming_the_file_it_looked_for()
     {
         var (code, _, stderr) = Run("--headless", "--frames", "5", "--level", "nosuch", "--data-dir", data);

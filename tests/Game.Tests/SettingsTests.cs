@@ -173,6 +173,22 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_stand_ins_fetch_runs_alongside_the_availability_check_yet_answers_only_after_it()
+    {
+        var bed = Bed(o =>
+        {
+            o.firebaseCheckSeconds = 0.5f;
+            o.remoteFetchSeconds = 0.3f;
+        }).WithRemote(new { vn_ab_test = "A" });
+        bed.AllServices();
+        bed.host.StepSeconds(0.45f);
+        Assert.False(SettingsService.HasVariable("vn_ab_test"));
+        // One after the other they would take 0.8 s; begun together, the fetch is due when the check ends.
+        bed.host.StepSeconds(0.15f);
+        Assert.Equal("A", SettingsService.GetVariable("vn_ab_test", "none"));
+    }
+
+    [Fact]
     public void A_server_that_never_answers_times_out_on_the_engine_clock()
     {
         using var server = new TcpListener(IPAddress.Loopback, 0);

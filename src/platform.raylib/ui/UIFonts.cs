@@ -12,7 +12,7 @@ using TextureFilter = Raylib_cs.TextureFilter;
 
 /// <summary>
 /// The UI's fonts: DejaVu Sans and DejaVu Sans Bold from the system, each rasterised at sizes
-/// no more than 1.5 times apart, so a glyph is never shrunk by more than that and stays crisp
+/// no more than 1.5 times apart (each atlas the first time text of its size shows), so a glyph is never shrunk by more than that and stays crisp
 /// with plain bilinear filtering when it is drawn smaller, scaled or turned.
 /// Without the system font it falls back to raylib's built-in one. Measures glyphs for the
 /// text layout without making garbage.
@@ -22,15 +22,13 @@ internal sealed unsafe class UIFonts : ITextMeasure, IDisposable
     static readonly int[] BaseSizes = { 16, 24, 36, 48, 72, 96 };
     public const float LineHeightFactor = 1.2f;
 
-    readonly Font[] _regular;
-    readonly Font[] _bold;
-    readonly bool _owned;
+    readonly FontAtlases? _regular;
+    readonly FontAtlases? _bold;
 
-    UIFonts(Font[] regular, Font[] bold, bool owned, string? regularPath)
+    UIFonts(FontAtlases? regular, FontAtlases? bold, string? regularPath)
     {
         _regular = regular;
         _bold = bold;
-        _owned = owned;
         fontPath = regularPath;
     }
 
@@ -43,14 +41,13 @@ internal sealed unsafe class UIFonts : ITextMeasure, IDisposable
         if (regularPath == null)
         {
             Log.Warning("UI text: DejaVu Sans not found; using the built-in font (install fonts-dejavu-core for clean text)");
-            var d = new[] { Raylib.GetFontDefault() };
-            return new UIFonts(d, d, owned: false, null);
+            return new UIFonts(null, null, null);
         }
         var boldPath = Find("DejaVuSans-Bold.ttf") ?? regularPath;
         var codepoints = Codepoints();
-        var regular = LoadSizes(regularPath, codepoints);
-        var bold = boldPath == regularPath ? regular : LoadSizes(boldPath, codepoints);
-        return new UIFonts(regular, bold, owned: true, regularPath);
+        var regular = new FontAtlases(regularPath, BaseSizes, codepoints);
+        var bold = boldPath == regularPath ? regular : new FontAtlases(boldPath, BaseSizes, codepoints);
+        return new UIFonts(regular, bold, regularPath);
     }
 
     static string? Find(string fileName)
@@ -71,17 +68,6 @@ internal sealed unsafe class UIFonts : ITextMeasure, IDisposable
         return null;
     }
 
-    static Font[] LoadSizes(string path, int[] codepoints)
-    {
-        var fonts = new Font[BaseSizes.Length];
-        for (int i = 0; i < fonts.Length; i++)
-        {
-            fonts[i] = Raylib.LoadFontEx(path, BaseSizes[i], codepoints, codepoints.Length);
-            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
-        }
-        return fonts;
-    }
-
     static int[] Codepoints()
     {
         var list = new List<int>();
@@ -92,13 +78,7 @@ internal sealed unsafe class UIFonts : ITextMeasure, IDisposable
     }
 
     /// <summary>The atlas for text of that many pixels: the smallest at least as big, so glyphs only shrink.</summary>
-    public Font Pick(float pixelSize, bool bold)
-    {
-        var set = bold ? _bold : _regular;
-        for (int i = 0; i < set.Length; i++)
-            if (set[i].BaseSize >= pixelSize) return set[i];
-        return set[^1];
-    }
+    public Font Pick(float pixelSize, bool bold) => (bold ? _bold : _regular)?.Pick(pixelSize) ?? Raylib.GetFontDefault();
 
     public float Advance(Rune character, float fontSize, bool bold)
     {
@@ -114,9 +94,7 @@ internal sealed unsafe class UIFonts : ITextMeasure, IDisposable
 
     public void Dispose()
     {
-        if (!_owned) return;
-        foreach (var f in _regular) Raylib.UnloadFont(f);
-        if (!ReferenceEquals(_bold, _regular))
-            foreach (var f in _bold) Raylib.UnloadFont(f);
+        _regular?.Dispose();
+        if (!ReferenceEquals(_bold, _regular)) _bold?.Dispose();
     }
 }

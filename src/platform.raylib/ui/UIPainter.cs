@@ -23,7 +23,9 @@ public sealed unsafe class UIPainter : IDisposable
     /// <summary>Pixels drawn past a shape's edge so its anti-aliased rim is not cut off.</summary>
     const float EdgePadding = 1.5f;
 
-    readonly UIShapeShader _shader = new();
+    // Compiled the first time the UI draws something.
+    UIShapeShader? _shaderMade;
+    UIShapeShader _shader => _shaderMade ??= new UIShapeShader();
     readonly UIFonts _fonts = UIFonts.Load();
     readonly Dictionary<Sprite, Texture2D> _pictures = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Sprite> _brokenPictures = new(ReferenceEqualityComparer.Instance);
@@ -317,6 +319,6 @@ public sealed unsafe class UIPainter : IDisposable
         foreach (var t in _pictures.Values) Raylib.UnloadTexture(t);
         _pictures.Clear();
         _fonts.Dispose();
-        _shader.Dispose();
+        _shaderMade?.Dispose();
     }
 }

@@ -15,6 +15,10 @@ using Platform.Storage;
 /// or an http(s) URL (<see cref="ServiceOptions.remoteConfig"/>, by default
 /// <c>content/remote-config.json</c>), within <see cref="ServiceOptions.remoteFetchTimeoutSeconds"/>.
 /// Values are text, as on the real service: numbers and yes/no values are kept as written.
+/// The stand-in's round trip to the file begins when the provider starts (with its availability
+/// check), as a real SDK opens its connection early: a fetch asked for later answers
+/// <see cref="ServiceOptions.remoteFetchSeconds"/> after that start, or in the next frame when
+/// that time has passed. The fetch still only ends after it was asked for.
 /// <para>
 /// Every successful fetch is cached in <c>&lt;data-dir&gt;/remote-config-cache.json</c> when it is
 /// activated. Activating after a failed or timed-out fetch brings back that cache: the
@@ -35,6 +39,7 @@ public sealed class RemoteConfigStandIn : IRemoteConfig
     readonly object _gate = new();
     Dictionary<string, string>? _fetched;      // guarded by _gate: the last successful fetch of this run
     Dictionary<string, string> _active = new(StringComparer.Ordinal);
+    readonly double _startedAt;
 
     public RemoteConfigStandIn(ServiceOptions options)
     {
@@ -44,6 +49,7 @@ public sealed class RemoteConfigStandIn : IRemoteConfig
         _source = string.IsNullOrWhiteSpace(options.remoteConfig) ? Path.Combine(contentRoot, "remote-config.json") : options.remoteConfig!;
         _sourceLabel = IsUrl(_source) ? RedactUrl(_source) : _source;
         _cachePath = Path.Combine(App.dataDir, CacheFileName);
+        _startedAt = Engine.Require().clock.realtimeSinceStartup;
     }
 
     public string cachePath => _cachePath;
@@ -64,7 +70,11 @@ public sealed class RemoteConfigStandIn : IRemoteConfig
 
         var cancel = new CancellationTokenSource();
         if (IsUrl(_source)) StartHttp(task, cancel.Token);
-        else _scheduler.AfterOnWorker(_options.remoteFetchSeconds, () => FinishFromFile(task));
+        else
+        {
+            double left = _startedAt + _options.remoteFetchSeconds - Engine.Require().clock.realtimeSinceStartup;
+            _scheduler.AfterOnWorker(Math.Max(0, left), () => FinishFromFile(task));
+        }
 
         // The time-out runs on the engine's real-time clock, so a headless run times out on the
         // same frame every time; the request itself is abandoned as well.

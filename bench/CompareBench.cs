@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Nature.Bench;
+
+/// <summary>
+/// The game beside a bare Raylib-cs window (bench/bare), both published in Release and run as
+/// fresh processes under the same virtual screen, in pairs, several times; prints medians,
+/// ratios and targets as a table. The headless rows come from fresh processes as well, the
+/// per-frame garbage and the worst frame in play from this process (see ScenesBench, StoryBench).
+/// Usage (from the repository): xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench -- compare [runs] [-- publish options]
+/// Publish options go to "dotnet publish" of the game, e.g. -p:PublishReadyToRun=false.
+/// </summary>
+public static partial class CompareBench
+{
+    sealed record Row(string what, string bare, string game, string ratio, string target, bool met);
+
+    static readonly List<Row> Rows = new();
+    static string _repo = ".";
+
+    public static int Run(string[] args)
+    {
+        int split = Array.IndexOf(args, "--");
+        var publishArgs = split >= 0 ? args[(split + 1)..] : Array.Empty<string>();
+        if (split >= 0) args = args[..split];
+        int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("compare opens windows: run it under a virtual screen, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project bench -- compare");
+            return 2;
+        }
+        var repo = _repo = FindRepo();
+        var work = Path.Combine(Path.GetTempPath(), "nature-compare-" + Environment.ProcessId);
+        Directory.CreateDirectory(work);
+        try
+        {
+            Console.WriteLine("publishing the game and the bare window (Release)...");
+            var app = Publish(Path.Combine(repo, "src", "app"), Path.Combine(work, "app"), "nature", publishArgs);
+            var bare = Publish(Path.Combine(repo, "bench", "bare"), Path.Combine(work, "bare"), "bare-window", Array.Empty<string>());
+            Compare(app, bare, runs, work);
+            PrintTable();
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
+        return 0;
+    }
+
+    static void Compare(string app, string bare, int runs, string work)
+    {
+        var bareTotal = new List<double>();
+        var bareFirst = new List<double>();
+        var barePeak = new List<double>();
+        var gameTotal = new List<double>();
+        var gamePeak = new List<double>();
+        var gameFlow = new List<double>();
+        Console.WriteLine($"{runs} paired runs...");
+        for (int run = 0; run < runs; run++)
+        {
+            // The bare window and the game take turns, so a busy moment of the machine hits both.
+            var b = Launch(bare, "--report");
+            var m = BareReport().Match(b.stdout);
+            if (m.Success)
+            {
+                bareTotal.Add(b.wallMs);
+                bareFirst.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) - b.startUnixMs);
+                barePeak.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) / 1024.0);
+            }
+            var g = Launch(app, "--frames", "1", "--data-dir", Fresh(work));
+            if (g.exit == 0) gameTotal.Add(g.wallMs);
+
+            var memCsv = Path.Combine(work, $"mem-{run}.csv");
+            var gm = Launch(app, "--frames", "1", "--data-dir", Fresh(work), "--stats", memCsv);
+            if (PeakLine().Match(gm.stdout) is { Success: true } pm) gamePeak.Add(double.Parse(pm.Groups[1].Value, CultureInfo.InvariantCulture));
+
+            var flowCsv = Path.Combine(work, $"flow-{run}.csv");
+            var gf = Launch(app, "--frames", "150", "--data-dir", Fresh(work), "--stats", flowCsv);
+            var flowRow = Csv(flowCsv).FirstOrDefault(r => r["scene"] == "flow");
+            if (flowRow != null) gameFlow.Add(Num(flowRow["unix_ms"]) - gf.startUnixMs);
+        }
+        Add("process start → first frame → exit (`nature --frames 1`)", Median(bareTotal), Median(gameTotal), 1.5, "s");
+        Add("process start → flow scene loaded (bare: its first frame)", Median(bareFirst), Median(gameFlow), 3.0, "s");
+        Add("peak memory, first frame", Median(barePeak), Median(gamePeak), 1.5, "MiB");
+
+        Console.WriteLine("memory over 1800 frames of autoplay in the window...");
+        var playCsv = Path.Combine(work, "play.csv");
+        Launch(app, "--autoplay", "--frames", "1800", "--data-dir", Fresh(work), "--stats", playCsv);
+        var play = Csv(playCsv);
+        if (play.Count > 0)
+        {
+            double first = Num(play[0]["resident_bytes"]) / 1048576.0, last = Num(play[^1]["resident_bytes"]) / 1048576.0;
+            double most = play.Max(r => Num(r["resident_bytes"])) / 1048576.0;
+            Rows.Add(new Row("resident memory over 1800 autoplay frames (first → most → last)", "–", $"{first:0} → {most:0} → {last:0} MiB", $"{last / first:0.00} x", "flat", last <= first * 1.1));
+        }
+
+        Console.WriteLine("drawing a level in the window...");
+        var draw = new List<double>();
+        var world = new List<double>();
+        var ui = new List<double>();
+        var copy = new List<double>();
+        for (int run = 0; run < 3; run++)
+        {
+            var csv = Path.Combine(work, $"draw-{run}.csv");
+            Launch(app, "--level", "meadow-morning", "--frames", "300", "--data-dir", Fresh(work), "--stats", csv);
+            foreach (var r in Csv(csv).Skip(60))
+            {
+                draw.Add(Num(r["draw_ms"]) + Num(r["copy_ms"]));
+                world.Add(Num(r["world_ms"]));
+                ui.Add(Num(r["ui_ms"]));
+                copy.Add(Num(r["copy_ms"]));
+            }
+        }
+        double drawMedian = Median(draw);
+        Rows.Add(new Row("drawing a level frame in the window (meadow-morning, all passes + copy)", "–",
+            $"{drawMedian:0.0} ms (world {Median(world):0.0}, UI {Median(ui):0.0}, copy {Median(copy):0.0})", "–", "≤ 4 ms", drawMedian <= 4));
+
+        Console.WriteLine("headless autoplay of the whole story...");
+        var ratios = new List<double>();
+        var worstAll = new List<double>();
+        for (int run = 0; run < 3; run++)
+        {
+            var csv = Path.Combine(work, $"story-{run}.csv");
+            var s = Launch(app, "--headless", "--autoplay", "--data-dir", Fresh(work));
+            if (StoryLine().Match(s.stdout) is { Success: true } sm)
+                ratios.Add(double.Parse(sm.Groups[1].Value, CultureInfo.InvariantCulture) / double.Parse(sm.Groups[2].Value, CultureInfo.InvariantCulture));
+            Launch(app, "--headless", "--autoplay", "--data-dir", Fresh(work), "--stats", csv);
+            var rows = Csv(csv);
+            if (rows.Count > 0) worstAll.Add(rows.Max(r => Num(r["logic_ms"])));
+        }
+
+        Console.WriteLine("every scene and level headless, and the story in this process...");
+        var story = StoryBench.Play();
+        double worstPlaying = story.playing.Count > 0 ? story.playing.Max(p => p.ms) : 0;
+        var figures = ScenesBench.All(1200).ToList();
+        double worstScene = figures.Max(f => f.worstMs);
+        Rows.Add(new Row("worst logic frame headless while a game plays (story, warm process)", "–", $"{worstPlaying:0.00} ms", "–", "≤ 2 ms", worstPlaying <= 2));
+        Rows.Add(new Row("worst logic frame headless, loads included (fresh process, whole story)", "–", $"{Median(worstAll):0.0} ms", "–", "≤ 16.7 ms", Median(worstAll) <= 16.7));
+        var allocating = figures.Where(f => f.bytesPerFrame > 0).ToList();
+        Rows.Add(new Row("bytes allocated per steady-state frame (every scene and level)", "–",
+            allocating.Count == 0 ? $"0 on all {figures.Count}" : $"non-zero on {allocating.Count} of {figures.Count}: " + string.Join(", ", allocating.Select(f => $"{f.name} {f.bytesPerFrame:0.#} B")),
+            "–", "0", allocating.Count == 0));
+        Rows.Add(new Row("worst warm frame of any scene or level headless", "–", $"{worstScene:0.00} ms ({figures.MaxBy(f => f.worstMs).name})", "–", "≤ 2 ms", worstScene <= 2));
+        double ratio = Median(ratios);
+        Rows.Add(new Row("headless autoplay, game time / wall time (fresh process)", "–", $"{ratio:0} x", "–", "≥ 500 x", ratio >= 500));
+    }
+
+    static void Add(string what, double bare, double game, double limit, string unit)
+    {
+        string Show(double v) => unit == "s" ? $"{v / 1000:0.000} s" : $"{v:0} {unit}";
+        double ratio = game / bare;
+        Rows.Add(new Row(what, Show(bare), Show(game), $"{ratio:0.00} x", $"≤ {limit:0.0#} x", ratio <= limit));
+    }
+
+    static void PrintTable()
+    {
+        Console.WriteLine();
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {MachineName()}, {Environment.OSVersion}, .NET {Environment.Version}, renderer {Renderer()}");
+        Console.WriteLine();
+        Console.WriteLine("| what | bare window | Nature Story | ratio | target | met |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        foreach (var r in Rows) Console.WriteLine($"| {r.what} | {r.bare} | {r.game} | {r.ratio} | {r.target} | {(r.met ? "yes" : "no")} |");
+    }
+
+    static string MachineName()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal));
+            return line == null ? "unknown CPU" : line[(line.IndexOf(':') + 1)..].Trim();
+        }
+        catch (IOException) { return "unknown CPU"; }
+    }
+
+    static string Renderer() => Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "the virtual screen's GL (Mesa software rendering under Xvfb)";
+
+    // ---- processes ----
+    readonly record struct Launched(double startUnixMs, double wallMs, string stdout, int exit);
+
+    static Launched Launch(string program, params string[] args)
+    {
+        // A virtual screen shared with other programs now and then refuses a connection; such a
+        // run says nothing about the game, so it is run again (at most twice).
+        for (int attempt = 0; ; attempt++)
+        {
+            var run = LaunchOnce(program, args, out int exit, out string err);
+            if (exit == 0) return run;
+            bool display = err.Contains("Failed to open display", StringComparison.Ordinal) || err.Contains("could not open a window", StringComparison.Ordinal);
+            if (!display || attempt >= 2)
+            {
+                Console.Error.WriteLine($"{Path.GetFileName(program)} {string.Join(' ', args)} ended with {exit}: {err}");
+                return run;
+            }
+        }
+    }
+
+    static Launched LaunchOnce(string program, string[] args, out int exit, out string err)
+    {
+        // The game finds its content above the folder it runs in.
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _repo };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        double start = DateTime.UtcNow.Subtract(DateTime.UnixEpoch).TotalMilliseconds;
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + program);
+        var errTask = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double wall = watch.Elapsed.TotalMilliseconds;
+        exit = p.ExitCode;
+        err = errTask.Result;
+        return new Launched(start, wall, output, p.ExitCode);
+    }
+
+    static string Publish(string project, string output, string exe, string[] extra)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-o", output, "--nologo", "-v", "quiet" }) info.ArgumentList.Add(a);
+        foreach (var a in extra) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var log = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"dotnet publish {project} failed:\n{log}\n{err.Result}");
+        return Path.Combine(output, exe);
+    }
+
+    static string Fresh(string work)
+    {
+        var dir = Path.Combine(work, "data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    static string FindRepo()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Nature.slnx"))) return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("run from inside the repository (no Nature.slnx found above)");
+    }
+
+    // ---- figures ----
+    static List<Dictionary<string, string>> Csv(string path)
+    {
+        var rows = new List<Dictionary<string, string>>();
+        if (!File.Exists(path)) return rows;
+        string[]? header = null;
+        foreach (var line in File.ReadLines(path))
+        {
+            var cells = line.Split(',');
+            if (header == null) { header = cells; continue; }
+            var row = new Dictionary<string, string>(StringComparer.Ordinal);
+            for (int i = 0; i < header.Length && i < cells.Length; i++) row[header[i]] = cells[i];
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    static double Num(string s) => s.Length == 0 ? 0 : double.Parse(s, CultureInfo.InvariantCulture);
+
+    static double Median(List<double> values)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    [GeneratedRegex(@"first_frame_unix_ms=([0-9.]+) peak_rss_kib=([0-9]+)")]
+    private static partial Regex BareReport();
+
+    [GeneratedRegex(@"peak memory ([0-9.]+) MiB")]
+    private static partial Regex PeakLine();
+
+    [GeneratedRegex(@"story is over: ([0-9.]+) s of game time .* in ([0-9.]+) s of wall time")]
+    private static partial Regex StoryLine();
+}

@@ -1,0 +1,52 @@
+namespace Nature.App;
+
+using Platform.Content;
+using Platform.Core;
+
+/// <summary>
+/// While the window opens (the main thread waits on the graphics driver for a good part of the
+/// start-up), a worker reads the game's scene files, the start scene first, and looks up the
+/// component types they name with their settings. Nothing of the files is kept: the point is
+/// that the YAML reader is ready, the type index is built and each type's settings are known
+/// when the main thread builds the start scene and the scenes after it. Both lookups are made
+/// for use from any thread. A file that does not read is left to the real load to report.
+/// </summary>
+internal static class StartUpWarming
+{
+    public static Task Begin(string contentRoot, string? firstScene)
+    {
+        var folder = Path.Combine(contentRoot, "scenes");
+        if (!Directory.Exists(folder)) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            try
+            {
+                var files = Directory.EnumerateFiles(folder, "*.yaml").Order(StringComparer.Ordinal).ToList();
+                if (firstScene != null)
+                {
+                    var first = Path.Combine(folder, firstScene + ".yaml");
+                    if (files.Remove(first)) files.Insert(0, first);
+                }
+                foreach (var file in files)
+                {
+                    try { ContentDocument.Load(file, file); }
+                    catch (ContentException) { continue; }
+                    LookUpTypes(File.ReadLines(file));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        });
+    }
+
+    /// <summary>The component types named by "type: Name" lines.</summary>
+    static void LookUpTypes(IEnumerable<string> lines)
+    {
+        foreach (var raw in lines)
+        {
+            var line = raw.AsSpan().Trim().TrimStart('-').TrimStart();
+            if (!line.StartsWith("type:", StringComparison.Ordinal)) continue;
+            var name = line[5..].Trim().Trim('"').ToString();
+            if (name.Length > 0 && ContentTypes.Find(name, typeof(Component), out _) is { } type) SettingFields.Of(type);
+        }
+    }
+}
