@@ -234,6 +234,13 @@ sealed class GalleryWatch
             // before the cover comes up for the next step.
             if (game.GetLastResult() is { succeeded: true })
             {
+                // With the level's celebration: once its "Well done!" card has popped up.
+                if (Scenes.FindFirst<Nature.Flow.Celebration>() is { card: { } cheer })
+                {
+                    if (cheer.GetState() != AoState.Active) return null;
+                    _endedFor += delta;
+                    return _endedFor >= 0.3f ? Once($"{id}-won", $"{card}: won") : null;
+                }
                 _endedFor += delta;
                 return _endedFor >= Math.Min(0.4f, game.delayBeforeEnd * 0.5f) ? Once($"{id}-won", $"{card}: won") : null;
             }
