@@ -37,7 +37,8 @@ public static class NatureApp
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error, HeadlessHost.FindContentRoot);
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string?> findContentRoot)
+    /// <param name="openWindow">Opens the desktop window; by default a <see cref="DesktopHost"/>.</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string?> findContentRoot, Func<Engine, DesktopHostOptions, DesktopHost>? openWindow = null)
     {
         LaunchOptions options;
         try { options = LaunchOptions.Parser.Parse(args); }
@@ -76,7 +77,7 @@ public static class NatureApp
         var stderrSink = Log.AddSink(toStderr);
         try
         {
-            return RunGame(options, dataDir, stdout, stderr, findContentRoot, detachStderr: stderrSink.Dispose);
+            return RunGame(options, dataDir, stdout, stderr, findContentRoot, openWindow ?? ((engine, hostOptions) => new DesktopHost(engine, hostOptions)), detachStderr: stderrSink.Dispose);
         }
         finally
         {
@@ -85,7 +86,7 @@ public static class NatureApp
         }
     }
 
-    static int RunGame(LaunchOptions options, string dataDir, TextWriter stdout, TextWriter stderr, Func<string?> findContentRoot, Action detachStderr)
+    static int RunGame(LaunchOptions options, string dataDir, TextWriter stdout, TextWriter stderr, Func<string?> findContentRoot, Func<Engine, DesktopHostOptions, DesktopHost> openWindow, Action detachStderr)
     {
         var version = VersionText();
         Log.Info($"Nature Story {version} starting ({(options.headless ? "headless" : "window")}), data folder {dataDir}");
@@ -138,10 +139,12 @@ public static class NatureApp
             });
             if (!options.headless)
             {
-                host = new DesktopHost(engine, new DesktopHostOptions
+                host = openWindow(engine, new DesktopHostOptions
                 {
                     windowWidth = options.windowWidth,
                     windowHeight = options.windowHeight,
+                    // The window library gave up where it cannot return: say why before the process ends.
+                    cannotOpen = e => Log.Error(WindowProblem(e)),
                 });
             }
 
@@ -197,7 +200,7 @@ public static class NatureApp
         }
         catch (WindowUnavailableException e)
         {
-            Log.Error($"{e.Message}; run with --headless to play without a window");
+            Log.Error(WindowProblem(e));
             return ExitCodes.Failure;
         }
         catch (Exception e)
@@ -218,6 +221,8 @@ public static class NatureApp
             host?.Dispose();
         }
     }
+
+    static string WindowProblem(WindowUnavailableException e) => $"{e.Message}; run with --headless to play without a window";
 
     /// <summary>The mini-games a content author can try: the templates right under resources/MiniGames/ (the folders hold their parts).</summary>
     static List<string> MiniGameNames(string contentRoot)
