@@ -139,7 +139,8 @@ public sealed class WindowStartTests : IDisposable
                 up.Wait();
                 client.Dispose();
                 server.Dispose();
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             _thread.Start();
         }
 
