@@ -60,12 +60,18 @@ public static class NatureApp
         }
 
         var dataDir = Path.GetFullPath(options.dataDir ?? DataDirectory.Default());
-        FileLogSink fileLog;
+        FileLogSink? fileLog = null;
         try { fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "nature.log")); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"nature: cannot use the data folder {dataDir}: {e.Message}");
-            return ExitCodes.Usage;
+            // A data folder that is there but cannot be written to (read-only, full) still plays:
+            // the progress stays in memory and the player is told when it cannot be saved.
+            if (!Directory.Exists(dataDir))
+            {
+                stderr.WriteLine($"nature: cannot use the data folder {dataDir}: {e.Message}");
+                return ExitCodes.Usage;
+            }
+            stderr.WriteLine($"nature: cannot write the log in the data folder {dataDir} ({e.Message}); playing on without a log file");
         }
 
         var minStderr = options.verbose ? LogLevel.Info : LogLevel.Warning;
@@ -82,7 +88,7 @@ public static class NatureApp
         finally
         {
             stderrSink.Dispose();
-            fileLog.Dispose();
+            fileLog?.Dispose();
         }
     }
 

@@ -123,17 +123,50 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(chapters[^1].levels.Count, store.GetInt("nature.flow.l"));
     }
 
-    [Fact]
-    public void A_story_whose_saves_cannot_be_written_plays_to_its_end_and_tells_the_player_once()
+    [Theory]
+    [InlineData("folder", "a folder is in the way of the save file")]
+    [InlineData("backup-folder", "a folder is in the way of the save file")]
+    [InlineData("read-only", "the save folder cannot be written to")]
+    public void A_story_whose_saves_cannot_be_written_plays_to_its_end_and_tells_the_player_once(string how, string reason)
     {
-        Directory.CreateDirectory(Path.Combine(data, "save.json"));
-        var (code, stdout, stderr) = RunWith(HeadlessHost.FindContentRoot, new[] { "--headless", "--autoplay", "--data-dir", data });
-        Assert.Equal(0, code);
-        Assert.StartsWith("the story is over", stdout);
-        Assert.Single(stderr.Split('\n'), l => l.Contains("cannot save the progress", StringComparison.Ordinal));
-        var log = File.ReadAllText(Path.Combine(data, "logs", "nature.log"));
-        Assert.Single(log.Split('\n'), l => l.Contains("told the player that the progress cannot be saved (a folder is in the way of the save file)", StringComparison.Ordinal));
-        Assert.True(Directory.Exists(Path.Combine(data, "save.json")));
+        var save = Path.Combine(data, "save.json");
+        Directory.CreateDirectory(Path.Combine(data, "logs"));
+        byte[]? before = null;
+        switch (how)
+        {
+            case "folder": Directory.CreateDirectory(save); break;
+            case "backup-folder": Directory.CreateDirectory(save + ".bak"); break;
+            case "read-only":
+                using (var first = KeyValueStore.Open(save))
+                {
+                    first.SetInt("nature.flow.c", 0);
+                    first.Save();
+                }
+                before = File.ReadAllBytes(save);
+                if (!Platform.Tests.Storage.ReadOnlyFolder.Make(data)) return; // no way to make a folder read-only here
+                break;
+        }
+        try
+        {
+            var (code, stdout, stderr) = RunWith(HeadlessHost.FindContentRoot, new[] { "--headless", "--autoplay", "--data-dir", data });
+            Assert.Equal(0, code);
+            Assert.StartsWith("the story is over", stdout);
+            Assert.Single(stderr.Split('\n'), l => l.Contains("cannot save the progress", StringComparison.Ordinal));
+            var log = File.ReadAllText(Path.Combine(data, "logs", "nature.log"));
+            Assert.Single(log.Split('\n'), l => l.Contains($"told the player that the progress cannot be saved ({reason})", StringComparison.Ordinal));
+        }
+        finally { Platform.Tests.Storage.ReadOnlyFolder.Undo(data); }
+        // Nothing on disk was deleted or cut short.
+        switch (how)
+        {
+            case "folder": Assert.True(Directory.Exists(save)); break;
+            case "backup-folder":
+                Assert.True(Directory.Exists(save + ".bak"));
+                // The first save got through before the folder was in the way; it is still whole.
+                using (var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(save))) Assert.True(kept.RootElement.GetProperty("values").EnumerateObject().Any());
+                break;
+            case "read-only": Assert.Equal(before, File.ReadAllBytes(save)); break;
+        }
     }
 
     [Fact]
