@@ -1,0 +1,72 @@
+using System.Numerics;
+using Nature.TestSupport;
+
+namespace Nature.Soak;
+
+using Platform.Hosting;
+using Platform.Scenes;
+using Platform.Services;
+
+/// <summary>
+/// The whole story played headless by the autoplayer while a second and a third finger tap and
+/// drag at random places, a seeded number of times a second. The story must still end.
+/// </summary>
+public static class Monkey
+{
+    const int Fingers = 2;
+
+    public static Figures Run(int seed, int scale)
+    {
+        var figures = new Figures("monkey");
+        int runs = 2 * scale;
+        System.Threading.Tasks.Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, i =>
+        {
+            figures.Tried();
+            var folder = Game.Folder("monkey");
+            try
+            {
+                if (Play(seed * 1000 + i, Path.Combine(folder, "data")) is { } failure) figures.Failed($"seed {seed * 1000 + i}: {failure}");
+            }
+            finally { Game.Remove(folder); }
+        });
+        return figures.Done();
+    }
+
+    /// <summary>Null when the story ended, else where it stopped.</summary>
+    static string? Play(int seed, string data)
+    {
+        ServiceOptions.current = new ServiceOptions();
+        using var host = new HeadlessHost(dataDir: data);
+        host.LoadScene(host.engine.scenes.startScene!);
+        var player = new Autoplayer(host.engine) { seed = seed };
+        var random = new Random(seed);
+        var input = host.engine.input;
+        // Per extra finger: frames left until it lifts (0: not down) and where it is.
+        var held = new int[Fingers];
+        var at = new Vector2[Fingers];
+        float tapsPerSecond = 0.5f + (float)random.NextDouble() * 3;
+        var result = Playthrough.Run(host.engine, player, () =>
+        {
+            for (int f = 0; f < Fingers; f++)
+            {
+                int id = 2 + f;
+                if (held[f] > 0)
+                {
+                    at[f] += new Vector2(random.Next(-6, 7), random.Next(-6, 7));
+                    input.PointerMove(id, at[f]);
+                    if (--held[f] == 0) input.PointerUp(id, at[f]);
+                }
+                else if (random.NextDouble() < tapsPerSecond / 60 / Fingers)
+                {
+                    at[f] = new Vector2(random.Next(0, 540), random.Next(0, 960));
+                    held[f] = random.Next(1, 30);
+                    input.PointerDown(id, at[f]);
+                }
+            }
+            return Autoplayer.StoryComplete() || player.storyStuck;
+        }, maxGameSeconds: 1500);
+        if (player.storyStuck) return "a part of the story could not be opened";
+        if (!result.finished) return $"the story had not ended after {result.gameSeconds:0} s of game time";
+        return null;
+    }
+}
