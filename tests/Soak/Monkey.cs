@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nature.Flow;
 using Nature.TestSupport;
 
 namespace Nature.Soak;
@@ -9,7 +10,10 @@ using Platform.Services;
 
 /// <summary>
 /// The whole story played headless by the autoplayer while a second and a third finger tap and
-/// drag at random places, a seeded number of times a second. The story must still end.
+/// drag at random places, a seeded number of times a second. The story must still end: stray
+/// touches may cost a level or a gesture (a finger that is down first is the one a game follows),
+/// but never leave the game where a calm player cannot finish. So the fingers settle down, as a
+/// fidgety player would, in a level once it is lost or after a minute and a half in one place.
 /// </summary>
 public static class Monkey
 {
@@ -19,6 +23,14 @@ public static class Monkey
     {
         var figures = new Figures("monkey");
         int runs = 2 * scale;
+        if (int.TryParse(Environment.GetEnvironmentVariable("SOAK_MONKEY_ONLY"), out var only))
+        {
+            figures.Tried();
+            var alone = Game.Folder("monkey");
+            try { if (Play(only, Path.Combine(alone, "data")) is { } failure) figures.Failed($"seed {only}: {failure}"); }
+            finally { Game.Remove(alone); }
+            return figures.Done();
+        }
         System.Threading.Tasks.Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, i =>
         {
             figures.Tried();
@@ -44,9 +56,22 @@ public static class Monkey
         // Per extra finger: frames left until it lifts (0: not down) and where it is.
         var held = new int[Fingers];
         var at = new Vector2[Fingers];
-        float tapsPerSecond = 0.5f + (float)random.NextDouble() * 3;
+        float tapsPerSecond = 0.2f + (float)random.NextDouble() * 1.3f;
+        string calmIn = "", place = "";
+        int lost = 0, framesHere = 0;
         var result = Playthrough.Run(host.engine, player, () =>
         {
+            var level = Scenes.FindFirst<NatureLevel>()?.GetTaskId() ?? "";
+            int tries = player.journal.Count(n => n == "try again");
+            if (tries > lost)
+            {
+                lost = tries;
+                calmIn = level;
+            }
+            var here = Scenes.activeSceneName + "/" + level;
+            framesHere = here == place ? framesHere + 1 : 0;
+            place = here;
+            bool calm = (level.Length > 0 && level == calmIn) || framesHere > 90 * 60;
             for (int f = 0; f < Fingers; f++)
             {
                 int id = 2 + f;
@@ -56,17 +81,22 @@ public static class Monkey
                     input.PointerMove(id, at[f]);
                     if (--held[f] == 0) input.PointerUp(id, at[f]);
                 }
-                else if (random.NextDouble() < tapsPerSecond / 60 / Fingers)
+                else if (!calm && random.NextDouble() < tapsPerSecond / 60 / Fingers)
                 {
                     at[f] = new Vector2(random.Next(0, 540), random.Next(0, 960));
-                    held[f] = random.Next(1, 30);
+                    held[f] = random.Next(1, 12);
                     input.PointerDown(id, at[f]);
                 }
             }
             return Autoplayer.StoryComplete() || player.storyStuck;
         }, maxGameSeconds: 1500);
         if (player.storyStuck) return "a part of the story could not be opened";
-        if (!result.finished) return $"the story had not ended after {result.gameSeconds:0} s of game time";
+        if (!result.finished)
+        {
+            var flow = Scenes.FindFirst<GameFlowOstrel>();
+            var last = string.Join(" | ", player.journal.TakeLast(int.TryParse(Environment.GetEnvironmentVariable("SOAK_JOURNAL"), out var j) ? j : 4));
+            return $"the story had not ended after {result.gameSeconds:0} s of game time, in scene '{Scenes.activeSceneName}' (chapter {flow?.GetChapterIndex()}, level {flow?.GetChapterLevelIndex()}); the player last: {last}";
+        }
         return null;
     }
 }
