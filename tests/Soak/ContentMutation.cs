@@ -42,6 +42,7 @@ public static partial class ContentMutation
                 var result = Game.Run(folder, Game.StoryTimeout, "--headless", "--autoplay", "--frames", Game.StoryFrames.ToString(), "--data-dir", data);
                 var log = File.Exists(Path.Combine(data, "logs", "nature.log")) ? File.ReadAllText(Path.Combine(data, "logs", "nature.log")) : "";
                 if (Judge(m, result, log) is { } failure) figures.Failed($"{m.kind} at content/{m.file}:{m.line}: {failure}");
+                else figures.Count(result.code == 0 ? "taken and played" : "refused with exit 3", 1);
             }
             finally { Game.Remove(folder); }
         });

@@ -47,6 +47,7 @@ public static class CrashHarness
                 }
 
                 int found = Read(path);
+                figures.Count("saves", last - before);
                 if (found < last - 1 || found > last + 1)
                     figures.Failed($"kill {i}: the store opened with save {found}, the child had finished save {last}");
             }

@@ -27,7 +27,7 @@ public static class Monkey
         {
             figures.Tried();
             var alone = Game.Folder("monkey");
-            try { if (Play(only, Path.Combine(alone, "data")) is { } failure) figures.Failed($"seed {only}: {failure}"); }
+            try { if (Play(only, Path.Combine(alone, "data"), figures) is { } failure) figures.Failed($"seed {only}: {failure}"); }
             finally { Game.Remove(alone); }
             return figures.Done();
         }
@@ -37,7 +37,7 @@ public static class Monkey
             var folder = Game.Folder("monkey");
             try
             {
-                if (Play(seed * 1000 + i, Path.Combine(folder, "data")) is { } failure) figures.Failed($"seed {seed * 1000 + i}: {failure}");
+                if (Play(seed * 1000 + i, Path.Combine(folder, "data"), figures) is { } failure) figures.Failed($"seed {seed * 1000 + i}: {failure}");
             }
             finally { Game.Remove(folder); }
         });
@@ -45,7 +45,7 @@ public static class Monkey
     }
 
     /// <summary>Null when the story ended, else where it stopped.</summary>
-    static string? Play(int seed, string data)
+    static string? Play(int seed, string data, Figures figures)
     {
         ServiceOptions.current = new ServiceOptions();
         using var host = new HeadlessHost(dataDir: data);
@@ -56,9 +56,9 @@ public static class Monkey
         // Per extra finger: frames left until it lifts (0: not down) and where it is.
         var held = new int[Fingers];
         var at = new Vector2[Fingers];
-        float tapsPerSecond = 0.2f + (float)random.NextDouble() * 1.3f;
+        float tapsPerSecond = 0.5f + (float)random.NextDouble() * 3f;
         string calmIn = "", place = "";
-        int lost = 0, framesHere = 0;
+        int lost = 0, framesHere = 0, touches = 0, taps = 0;
         var result = Playthrough.Run(host.engine, player, () =>
         {
             var level = Scenes.FindFirst<NatureLevel>()?.GetTaskId() ?? "";
@@ -72,6 +72,11 @@ public static class Monkey
             framesHere = here == place ? framesHere + 1 : 0;
             place = here;
             bool calm = (level.Length > 0 && level == calmIn) || framesHere > 90 * 60;
+            // The finger a game follows is the one that went down first. Between the player's
+            // gestures the extra fingers only tap (down and up before the next frame), so the
+            // player's next touch is still the one followed; while the player's finger is on the
+            // glass they may rest and drag as well.
+            bool playerDown = input.TryGetTouch(0, out var touch) && touch.held && !touch.up;
             for (int f = 0; f < Fingers; f++)
             {
                 int id = 2 + f;
@@ -84,12 +89,21 @@ public static class Monkey
                 else if (!calm && random.NextDouble() < tapsPerSecond / 60 / Fingers)
                 {
                     at[f] = new Vector2(random.Next(0, 540), random.Next(0, 960));
-                    held[f] = random.Next(1, 12);
                     input.PointerDown(id, at[f]);
+                    if (playerDown) held[f] = random.Next(1, 30);
+                    else
+                    {
+                        input.PointerUp(id, at[f]);
+                        taps++;
+                    }
+                    touches++;
                 }
             }
             return Autoplayer.StoryComplete() || player.storyStuck;
         }, maxGameSeconds: 1500);
+        figures.Count("extra touches", touches);
+        figures.Count("resting beside the player's", touches - taps);
+        figures.Count("frames", result.frames);
         if (player.storyStuck) return "a part of the story could not be opened";
         if (!result.finished)
         {

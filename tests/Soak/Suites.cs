@@ -19,6 +19,11 @@ public sealed class Figures(string kind)
 
     public void Tried() => Interlocked.Increment(ref _cases);
 
+    readonly ConcurrentDictionary<string, long> _counts = new();
+
+    /// <summary>Adds to a figure of the suite's own (extra touches, kills...), shown after the counts.</summary>
+    public void Count(string what, long n) => _counts.AddOrUpdate(what, n, (_, v) => v + n);
+
     public void Failed(string what) => _failures.Enqueue(what);
 
     public Figures Done()
@@ -27,7 +32,9 @@ public sealed class Figures(string kind)
         return this;
     }
 
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{kind,-18} {cases,6} cases {failures,4} failures {time.TotalSeconds,8:0.0} s");
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"{kind,-14} {cases,6} cases {failures,4} failures {time.TotalSeconds,8:0.0} s")
+        + string.Concat(_counts.OrderBy(c => c.Key, StringComparer.Ordinal).Select(c => string.Create(CultureInfo.InvariantCulture, $", {c.Value} {c.Key}")));
 }
 
 public static class Suites
