@@ -169,29 +169,62 @@ public sealed class AppRunTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_level_that_cannot_be_loaded_never_counts_as_played_and_plays_once_repaired()
+    /// <summary>Ways a part of the second chapter's second level can be broken, and the file and line the log must name.</summary>
+    public static TheoryData<string, string, string> BrokenLevels() => new()
     {
-        // A copy of the shipped story with one mini-game file emptied, as an editor might leave it;
+        // An editor left the mini-game empty.
+        { "resources/MiniGames/EllasShower.yaml", "empty", "MiniGames/EllasShower.yaml:1:" },
+        // A bracket never closed, in the middle of the mini-game.
+        { "resources/MiniGames/EllasShower.yaml", "unclosed", "MiniGames/EllasShower.yaml:37:" },
+        // The level's own file went missing.
+        { "resources/Levels/ellas-shower.yaml", "deleted", "there is no file resources/Levels/ellas-shower.yaml" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void A_level_that_cannot_be_loaded_never_counts_as_played_and_plays_once_repaired(string file, string how, string named)
+    {
+        // A copy of the shipped story with one level broken, as an editor might leave it;
         // a map step before it comes up again after every reload, which is no progress.
         var copy = Path.Combine(_dir, "story");
         CopyTree(HeadlessHost.FindContentRoot()!, Path.Combine(copy, "content"));
-        var broken = Path.Combine(copy, "content", "resources", "MiniGames", "EllasShower.yaml");
+        var broken = Path.Combine(copy, "content", file);
         var original = File.ReadAllText(broken);
-        File.WriteAllText(broken, "");
+        switch (how)
+        {
+            case "empty": File.WriteAllText(broken, ""); break;
+            case "unclosed":
+                var lines = original.Split('\n');
+                Assert.EndsWith("scale: 0.7}", lines[36]);
+                lines[36] = lines[36][..^1];
+                File.WriteAllText(broken, string.Join('\n', lines));
+                break;
+            case "deleted": File.Delete(broken); break;
+        }
 
-        var (code, stdout, _) = RunWith(() => Path.Combine(copy, "content"), new[] { "--headless", "--autoplay", "--data-dir", data });
-        Assert.Equal(ExitCodes.Content, code);
+        var (code, stdout, stderr) = RunWith(() => Path.Combine(copy, "content"), new[] { "--headless", "--autoplay", "--data-dir", data });
+        Assert.True(ExitCodes.Content == code, stdout + stderr);
         Assert.StartsWith("autoplay stopped: a part of the story could not be opened", stdout);
         using (var store = KeyValueStore.Open(Path.Combine(data, "save.json")))
             Assert.Equal((1, 1), (store.GetInt("nature.flow.c"), store.GetInt("nature.flow.l")));
         var log = File.ReadAllText(Path.Combine(data, "logs", "nature.log"));
-        Assert.Contains("MiniGames/EllasShower.yaml:1:", log);
+        Assert.Contains(named, log);
+        Assert.DoesNotContain("   at ", log);
 
         File.WriteAllText(broken, original);
         (code, stdout, _) = RunWith(() => Path.Combine(copy, "content"), new[] { "--headless", "--autoplay", "--data-dir", data });
         Assert.True(code == 0, stdout);
         Assert.StartsWith("the story is over", stdout);
+    }
+
+    [Fact]
+    public void A_scene_with_a_bracket_never_closed_stops_with_code_3_naming_the_line_not_a_stack_trace()
+    {
+        Write("scenes/broken.yaml", "objects:\n  - name: Sun\n    rotation: [50, -30, 0\n  - name: Sky\n");
+        var (code, _, stderr) = Run("--headless", "--frames", "5", "--scene", "broken", "--data-dir", data);
+        Assert.Equal(ExitCodes.Content, code);
+        Assert.Contains("content/scenes/broken.yaml:3:", stderr);
+        Assert.DoesNotContain("   at ", stderr);
     }
 
     static void CopyTree(string from, string to)

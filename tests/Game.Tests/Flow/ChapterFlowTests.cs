@@ -230,6 +230,24 @@ public class ChapterFlowTests : IDisposable
         Assert.True(_bed.host.StepUntil(() => _bed.Saved(".flow.l") == 1));
     }
 
+    [Fact]
+    public void A_relaunch_into_a_chapter_whose_next_level_is_broken_waits_on_the_friendly_screen_without_flooding_the_log()
+    {
+        _bed.Level("three", "prefabGame: MiniGames/nothing-here");
+        _bed.content.Resource("Views/StoryStepFailed", FailedView);
+        _bed.Launch(services: false);
+        // Saved by an earlier run: chapter 2, its first level done.
+        Store.SetInt("t.flow.c", 1);
+        Store.SetInt("t.flow.l", 1);
+        Store.Save();
+        _bed.Flow(new ActionTask[] { LevelStep("one") }, new ActionTask[] { LevelStep("two"), LevelStep("three"), LevelStep("four") });
+        Assert.True(_bed.host.StepUntil(() => Scenes.FindFirst<Nature.Flow.StoryStepFailedView>() != null, 600));
+        int lines = _bed.host.log.Messages(LogLevel.Warning).Count() + _bed.host.log.Messages(LogLevel.Error).Count();
+        _bed.host.StepFrames(60 * 60);
+        Assert.Equal(lines, _bed.host.log.Messages(LogLevel.Warning).Count() + _bed.host.log.Messages(LogLevel.Error).Count());
+        Assert.Equal((1, 1), (_bed.Saved(".flow.c"), _bed.Saved(".flow.l")));
+    }
+
     /// <summary>Goes on from every map that comes up until the friendly screen shows; how many maps came.</summary>
     int PassMapsUntilTheFriendlyScreen()
     {
