@@ -5,6 +5,7 @@ namespace Nature.App.Tests;
 
 using Platform.Core;
 using Platform.Raylib;
+using Platform.Storage;
 
 /// <summary>Start-up when no window can be opened: a clean exit 1 with a message, never a crash.</summary>
 public sealed class WindowStartTests : IDisposable
@@ -30,7 +31,11 @@ public sealed class WindowStartTests : IDisposable
     {
         Directory.CreateDirectory(data);
         var save = Path.Combine(data, "save.json");
-        File.WriteAllText(save, "{\"nature.flow.c\": {\"int\": 1}}");
+        using (var earlier = KeyValueStore.Open(save))
+        {
+            earlier.SetInt("nature.flow.c", 1);
+            earlier.Save();
+        }
         var before = File.ReadAllBytes(save);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
