@@ -30,6 +30,13 @@ public sealed class LaunchOptions
     public string? demo;
     /// <summary>With a demo: play its step script and end with its result.</summary>
     public bool script;
+    /// <summary>Check all content, list its problems and exit (with <see cref="watch"/>: keep checking).</summary>
+    public bool check;
+    /// <summary>Watch content/ and rebuild what runs when a file changes; null: on with --level, --try and --scene.</summary>
+    public bool? watch;
+
+    /// <summary>Whether content/ is watched: asked for, or by default when one part of the game is opened to work on.</summary>
+    public bool watching => watch ?? (level != null || tryMiniGame is { Length: > 0 } || scene != null);
 
     // The stand-ins of the outside services (remote settings, analytics, app links, ads).
     public string? remoteConfig;
@@ -58,6 +65,9 @@ public sealed class LaunchOptions
         .Flag("--autoplay", "the game plays itself (with --headless: until the story ends, then prints how long it took)", o => o.autoplay = true)
         .Value("--demo", "NAME", "open a demo instead of the game (the demos are listed below)", (o, v) => o.demo = DemoLauncher.Known(v))
         .Flag("--script", "with --demo: play the demo's step script, checking what it shows, and end with its result", o => o.script = true)
+        .Flag("--check", "check all content (every scene, level, mini-game and view the game can reach) and list each problem as file:line: what; exit 0 when there is none, else 3", o => o.check = true)
+        .Flag("--watch", "watch content/ and, when a file the running scene uses changes, rebuild it in place (F5 reloads by hand; on by default with --level, --try and --scene); with --check: keep checking and print new and fixed problems", o => o.watch = true)
+        .Flag("--no-watch", "do not watch content/, not even with --level, --try or --scene", o => o.watch = false)
         .Flag("--verbose", "also write info lines of the log to stderr, with every analytics record", o => o.verbose = true)
         .Value("--remote-config", "FILE|URL", "remote settings: a JSON file or an http(s):// URL (default: content/remote-config.json)", (o, v) => o.remoteConfig = RemoteConfig(v))
         .Flag("--firebase-unavailable", "the remote-settings provider reports itself unavailable (no remote settings and no analytics through it)", o => o.firebaseUnavailable = true)
@@ -77,6 +87,8 @@ public sealed class LaunchOptions
     public string? Conflict()
     {
         if (headless && screenshot != null) return "--screenshot needs the window; it cannot be used with --headless";
+        if (check && (demo != null || scene != null || level != null || tryMiniGame != null || autoplay || screenshot != null))
+            return "--check checks all content and exits; it cannot be used with --demo, --scene, --level, --try, --autoplay or --screenshot";
         if (script && demo == null) return "--script plays a demo's step script; give the demo with --demo NAME";
         if (demo != null && (scene != null || level != null || autoplay))
             return "--demo opens a demo; it cannot be used with --scene, --level or --autoplay";

@@ -5,6 +5,7 @@ using Nature.TestSupport;
 namespace Nature.App;
 
 using Platform.Actions;
+using Platform.Authoring;
 using Platform.Content;
 using Platform.Core;
 using Platform.Diagnostics;
@@ -126,6 +127,11 @@ public static class NatureApp
             }
         }
         LoadGameAssemblies();
+        if (options.check)
+        {
+            using var stopCheck = new StopOnCancel();
+            return ContentCheckCommand.Run(contentRoot, dataDir, options.watch == true, stdout, () => stopCheck.requested);
+        }
         // The demos and their content are known only to the demo launcher, never to the game.
         var extraContentRoots = options.demo != null ? DemoLauncher.ContentRoots(contentRoot) : Array.Empty<string>();
         ServiceOptions.current = options.ToServiceOptions();
@@ -171,8 +177,12 @@ public static class NatureApp
                 stderr.WriteLine($"nature: '{scene}' is a demo, not a scene of the game: nature --demo {scene}");
                 return ExitCodes.Usage;
             }
+            // Every problem of the content, logged once while the game starts (the demos have their own checks).
+            using var contentCheck = options.demo == null ? new StartupContentCheck(engine) : null;
             engine.scenes.LoadNow(scene);
             Log.Info($"scene '{scene}' loaded");
+            // An author working on a part of the game sees each saved change at once.
+            if (options.watching) engine.GetSystem<ContentReload>().Start();
 
             var player = options.autoplay ? new Autoplayer(engine) : null;
             using var script = options.script ? DemoLauncher.Script(engine, options.demo!) : null;

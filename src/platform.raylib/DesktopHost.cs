@@ -81,6 +81,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            MouseButtonEvents.Attach();
             Raylib.SetWindowMinSize(Math.Min(logicalWidth, 135), Math.Min(logicalHeight, 240));
             Raylib.SetTargetFPS(this.options.targetFps);
             _target = Raylib.LoadRenderTexture(logicalWidth, logicalHeight);
@@ -209,7 +210,7 @@ public sealed class DesktopHost : IDisposable
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left),
         (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.F5, Key.F5),
     };
 
     /// <summary>Typed characters (as the system's keyboard layout makes them) and the keys the game listens to.</summary>
@@ -235,26 +236,34 @@ public sealed class DesktopHost : IDisposable
         return null;
     }
 
-    /// <summary>The left mouse button is the finger of pointer 0.</summary>
+    /// <summary>The left mouse button is the finger of pointer 0; its presses and releases come in the order they happened.</summary>
     void ReadMouse(InputState input, Vector2 mouse)
     {
-        if (!_pointerHeld)
+        if (MouseButtonEvents.available)
         {
-            // A press on the bars is off the phone's screen.
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && _letterbox.Contains(mouse))
+            for (int i = 0; i < MouseButtonEvents.count; i++)
             {
-                _pointerHeld = true;
-                input.PointerDown(_letterbox.ClampToScreen(_letterbox.WindowToLogical(mouse)));
+                var e = MouseButtonEvents.Get(i);
+                if (e.button == (int)MouseButton.Left) MouseButton0(input, e.pressed, e.window);
             }
-            return;
+            MouseButtonEvents.Clear();
         }
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left)) MouseButton0(input, true, mouse);
+        if (!_pointerHeld) return;
         var p = _letterbox.ClampToScreen(_letterbox.WindowToLogical(mouse));
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.PointerMove(p);
-        else
-        {
-            _pointerHeld = false;
-            input.PointerUp(p);
-        }
+        else MouseButton0(input, false, mouse);
+    }
+
+    void MouseButton0(InputState input, bool pressed, Vector2 window)
+    {
+        if (pressed == _pointerHeld) return;
+        // A press on the bars is off the phone's screen.
+        if (pressed && !_letterbox.Contains(window)) return;
+        _pointerHeld = pressed;
+        var p = _letterbox.ClampToScreen(_letterbox.WindowToLogical(window));
+        if (pressed) input.PointerDown(p);
+        else input.PointerUp(p);
     }
 
     /// <summary>Touch points of a touch screen, where the window reports them, are the further fingers.</summary>
@@ -394,6 +403,7 @@ public sealed class DesktopHost : IDisposable
         }
         if (_open == this)
         {
+            MouseButtonEvents.Detach();
             Raylib.CloseWindow();
             _open = null;
         }

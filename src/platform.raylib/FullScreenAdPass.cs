@@ -80,6 +80,9 @@ public sealed class FullScreenAdPass : IDrawPass
             if (t > 0) Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, bar.Width * t, bar.Height), 1f, 8, Badge);
         }
 
+        // The ad unit is for whoever checks the ad setup, not for the player.
+        if (ServiceOptions.current.verbose) DrawCentred(ctx, ad.adUnitId, w * 0.5f, h - 60, 14, White);
+
         DrawClose(ctx, ad);
     }
 

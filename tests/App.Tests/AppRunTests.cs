@@ -102,7 +102,8 @@ public sealed class AppRunTests : IDisposable
     {
         var (code, _, stderr) = Run("--headless", "--frames", "120", "--data-dir", data);
         Assert.Equal(0, code);
-        Assert.Equal("", stderr);
+        // Nothing but what the start-up check may have found in the scene that is broken on purpose.
+        Assert.All(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.Contains("content/scenes/broken.yaml:5:", l));
         var log = File.ReadAllText(Path.Combine(data, "logs", "nature.log"));
         Assert.Contains("scene 'start' loaded", log);
         Assert.Null(Engine.Current);
@@ -279,7 +280,10 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(ExitCodes.Content, code);
         Assert.Contains("content/scenes/broken.yaml:5:", stderr);
         Assert.Contains("Pyramid", stderr);
-        Assert.Single(stderr.Trim().Split('\n'));
+        // One line that stops the game; the start-up check may have warned of the same file first.
+        var lines = stderr.Trim().Split('\n');
+        Assert.Single(lines, l => l.StartsWith("nature: ", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.Contains("content/scenes/broken.yaml:", l));
     }
 
     [Theory]

@@ -39,6 +39,7 @@ public class ArchitectureTests
         ["Painting"] = ["Core", "Diagnostics", "Events", "Physics", "Rendering", "UI"],
         ["Services"] = ["Core", "Diagnostics"],
         ["Hosting"] = ["Core", "Diagnostics", "Content", "Scenes", "Storage"],
+        ["Authoring"] = ["Core", "Diagnostics", "Content", "Scenes", "UI", "Rendering"],
     };
 
     [Fact]

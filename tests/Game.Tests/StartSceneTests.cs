@@ -36,7 +36,9 @@ public class StartSceneTests : IDisposable
         Assert.Equal(AdService.AdMode.AdsLive, AdService.GetAdMode());
 
         host.StepSeconds(6);
-        Assert.True(AdService.IsInterstitialAdReady(true));
+        // Loaded, but held back: the shipped settings keep interstitials out of the first chapter.
+        Assert.True(AdService.IsInterstitialAdReady(false));
+        Assert.True(AdService.IsInCooldown());
         Assert.True(AdService.IsRewardedAdReady());
         Assert.Empty(_bed.log.Messages(LogLevel.Error));
         Assert.Empty(_bed.log.Messages(LogLevel.Warning));
@@ -63,6 +65,7 @@ public class StartSceneTests : IDisposable
         host.LoadScene(host.engine.scenes.startScene!);
         Assert.True(host.StepUntil(() => Scenes.activeSceneName == "flow", 120));
         host.StepSeconds(6);
+        AdService.ClearCooldown();
         Assert.True(AdService.IsInterstitialAdReady(true));
 
         var overlay = SceneObject.Find("Ad Overlay");

@@ -45,11 +45,12 @@ public class TouchFingersTests : IDisposable
         Assert.Equal("1 Ended 30,900 | 2 Moved 140,800", Frame((4, 410, 160)));
         // A new finger takes the lowest free id...
         Assert.Equal("2 Stationary 140,800 | 1 Began 230,860", Frame((4, 410, 160), (9, 500, 100)));
-        // ...but not one lifted in the same frame, so the engine sees the lift and the new press apart.
-        Assert.Equal("2 Stationary 140,800 | 1 Ended 230,860 | 3 Began 30,660", Frame((4, 410, 160), (5, 300, 300)));
+        // ...but not one lifted in the same frame, so the engine sees the lift and the new press apart
+        // (the new finger comes down a frame later: the primary finger changes once a frame).
+        Assert.Equal("2 Stationary 140,800 | 1 Ended 230,860", Frame((4, 410, 160), (5, 300, 300)));
 
         // A touch on a bar is off the phone's screen; a finger sliding onto one stays on the edge.
-        Assert.Equal("2 Stationary 140,800 | 3 Stationary 30,660", Frame((4, 410, 160), (5, 300, 300), (6, 100, 500)));
+        Assert.Equal("2 Stationary 140,800 | 3 Began 30,660", Frame((4, 410, 160), (5, 300, 300), (6, 100, 500)));
         Assert.Equal("2 Moved 0,800 | 3 Stationary 30,660", Frame((4, 100, 160), (5, 300, 300), (6, 100, 500)));
     }
 

@@ -124,6 +124,14 @@ public sealed class Autoplayer
             }
             return;
         }
+        if (Scenes.FindFirst<Nature.Flow.PauseMenu>() is { isOpen: true } paused)
+        {
+            // The player never pauses on purpose: a menu that came up is closed again, and said so.
+            _context.Release();
+            if (_context.Waited(paused, 0, reactSeconds) && AutoplayContext.Find(paused.sceneObject, "Resume") is { } resume)
+                _context.Tap(AutoplayContext.Center(resume), "the pause menu was open: play on");
+            return;
+        }
         if (Scenes.FindFirst<Nature.Flow.StoryStepFailedView>() is { } broken)
         {
             // A part of the story that cannot be opened: try again a few times as a person

@@ -53,4 +53,14 @@ public static class StoryContent
             .Order(StringComparer.Ordinal)
             .ToList();
     }
+
+    /// <summary>The templates a player or an author opens by name: every level (--level) and every mini-game (--try), as paths under resources/.</summary>
+    public static IEnumerable<string> NamedTemplates(string contentRoot)
+    {
+        foreach (var id in LevelIds(contentRoot)) yield return LevelSceneManager.LEVELS_FOLDER + id;
+        var games = Path.Combine(contentRoot, "resources", StartMyGame.MINIGAMES_FOLDER.TrimEnd('/'));
+        if (!Directory.Exists(games)) yield break;
+        foreach (var f in Directory.EnumerateFiles(games, "*.yaml").Order(StringComparer.Ordinal))
+            yield return StartMyGame.MINIGAMES_FOLDER + Path.GetFileNameWithoutExtension(f);
+    }
 }

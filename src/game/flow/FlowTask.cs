@@ -13,6 +13,12 @@ public class FlowTask : Component
 
     public void SetTaskId(string id) => _id = id ?? "";
 
+    /// <summary>True once the flow has left this task (the player went back to the map): it reports nothing more.</summary>
+    public bool isAbandoned { get; private set; }
+
+    /// <summary>The flow no longer waits for this task; its later reports are dropped.</summary>
+    public void Abandon() => isAbandoned = true;
+
     public string GetTaskId() => _id;
 
     /// <summary>The controller as cached by the last report (none before the first).</summary>
@@ -71,6 +77,7 @@ public class FlowTask : Component
 
     GameFlowBase? ResolveFlowManager()
     {
+        if (isAbandoned) return null;
         if (!EngineObject.Alive(_flowManager)) _flowManager = Scenes.FindFirst<GameFlowBase>();
         return _flowManager;
     }

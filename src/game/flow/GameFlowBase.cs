@@ -52,6 +52,8 @@ public abstract class GameFlowBase : Component, IFunnelProvider
         KeepAcrossLoads(sceneObject);
         // A save that cannot be written is told to the player once; the story goes on in memory.
         if (Engine.Current is { } engine) Nature.Flow.SaveProblemNotice.Listen(engine);
+        // The player's sound and vibration settings, from the save.
+        Nature.Flow.GameSettings.Apply();
         // The game starts covered: the first level is loaded under the transition view.
         if (EngineObject.Alive(transitionView)) transitionView!.SetActive(true);
         if (startFlowOnStart) OnStartFlow();
@@ -73,6 +75,7 @@ public abstract class GameFlowBase : Component, IFunnelProvider
     // ---- starting tasks ----
     public void StartLevelTask(string levelId, string sceneHandler, int progress, Action<FlowTaskResult>? completeEvent)
     {
+        ShowCoverLine(LevelCoverLine(levelId));
         _inTransition = true;
         HandleBlockInput(true);
         if (EngineObject.Alive(transitionView))
@@ -93,6 +96,7 @@ public abstract class GameFlowBase : Component, IFunnelProvider
     public bool RestartLevelTask(int progress)
     {
         if (string.IsNullOrEmpty(_levelScene) || string.IsNullOrEmpty(_runningId)) return false;
+        ShowCoverLine(LevelCoverLine(_runningId));
         _inTransition = true;
         HandleBlockInput(true);
         if (EngineObject.Alive(transitionView)) transitionView!.SetActiveAnimated(true, _ => _RestartLevelTask(progress));
@@ -110,6 +114,7 @@ public abstract class GameFlowBase : Component, IFunnelProvider
 
     public void StartSceneTask(string sceneId, string sceneVariable, Action<FlowTaskResult>? completeEvent)
     {
+        ShowCoverLine(null);
         _inTransition = true;
         HandleBlockInput(true);
         if (EngineObject.Alive(transitionView))
@@ -147,6 +152,19 @@ public abstract class GameFlowBase : Component, IFunnelProvider
         view.OnLoad(viewVariable);
     }
 
+    // ---- the cover ----
+    void ShowCoverLine(string? line)
+    {
+        if (EngineObject.Alive(transitionView)) transitionView!.GetComponent<Nature.Flow.TransitionCover>()?.ShowLine(line);
+    }
+
+    /// <summary>The line a level's file gives the cover before it (where the story goes next), or null.</summary>
+    static string? LevelCoverLine(string levelId)
+    {
+        try { return Resources.LoadTemplate(LevelSceneManager.LEVELS_FOLDER + levelId)?.GetComponent<NatureLevel>()?.coverLine; }
+        catch (ContentException) { return null; } // the level's own load reports it
+    }
+
     // ---- input ----
     /// <summary>Blocks or allows input on the scene being shown (its scene manager).</summary>
     public void HandleBlockInput(bool block)
@@ -156,6 +174,14 @@ public abstract class GameFlowBase : Component, IFunnelProvider
     }
 
     public FlowTaskResult? GetLastResult() => _lastResult;
+
+    /// <summary>Stops waiting for the running task: no one is handed its result.</summary>
+    protected void ForgetRunningTask()
+    {
+        _runningCompleteEvent = null;
+        _runningId = null;
+        _levelScene = null;
+    }
 
     // ---- reports ----
     public virtual void OnTaskStart(FlowTask task)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Platform.Actions;
 using Platform.Core;
 using Platform.Diagnostics;
+using Platform.Scenes;
 using Platform.Storage;
 
 /// <summary>
@@ -208,6 +209,44 @@ public class GameFlowOstrel : GameFlowBase
     }
 
     public List<ActionListPlayer> GetChapters() => _chapters;
+
+    /// <summary>The playing chapter's map step (its first step that opens a map scene), if it has one.</summary>
+    public LoadSceneTask? GetChapterMapStep()
+    {
+        if (_progress == null || _progress.chapter < 0 || _progress.chapter >= _chapters.Count || !EngineObject.Alive(_chapters[_progress.chapter])) return null;
+        var list = _chapters[_progress.chapter].actionList;
+        for (int i = 0; i < list.count; i++)
+            if (list[i] is LoadSceneTask map && map.enabled && (map.sceneId.value ?? "").StartsWith("map", StringComparison.Ordinal)) return map;
+        return null;
+    }
+
+    public bool ChapterHasMap() => GetChapterMapStep() != null;
+
+    /// <summary>
+    /// Leaves the running step for the chapter's map: the step does not count and reports nothing
+    /// more; the chapter plays again from the saved progress with the map (its continue button)
+    /// first, so the level comes next again.
+    /// </summary>
+    public void ReturnToMap()
+    {
+        var mapStep = GetChapterMapStep();
+        if (mapStep == null || _progress == null) return;
+        foreach (var task in Scenes.FindAll<FlowTask>())
+        {
+            if (task is not LevelBase level) continue;
+            if (level is NatureLevel nature) nature.TrackAbort();
+            level.Abandon();
+        }
+        ForgetRunningTask();
+        _current = OnPrepareActionList(_progress);
+        PrepareActionListStart(_current);
+        var map = new LoadSceneTask { sceneId = mapStep.sceneId.value ?? "", sceneVariable = "" };
+        map.funnelStep = mapStep.funnelStep;
+        map.funnelTitle = mapStep.funnelTitle;
+        _current.actionList.Insert(0, map);
+        Log.Info($"{displayName}: back to the map of chapter {GetChapterIndex().ToString(CultureInfo.InvariantCulture)}");
+        _current.Play(OnPlaylistFinished);
+    }
 
     public int GetChapterIndex() => _progress?.chapter ?? 0;
 

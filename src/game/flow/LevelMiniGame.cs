@@ -1,3 +1,4 @@
+using Platform.Content;
 using Platform.Core;
 using Platform.Diagnostics;
 using Platform.Scenes;
@@ -9,8 +10,8 @@ using Vorn.MiniGames;
 /// </summary>
 public class LevelMiniGame : LevelBase
 {
-    /// <summary>The mini-game to play when the scene holds none.</summary>
-    public Template? prefabGame;
+    /// <summary>The mini-game to play (a mini-game placed in the level scene is played instead).</summary>
+    [Required] public Template? prefabGame;
     public bool startGameOnLoad = true;
 
     protected MiniGame? _game;
@@ -20,7 +21,37 @@ public class LevelMiniGame : LevelBase
     {
         _progressParameter = levelProgress;
         _container = Scenes.FindFirst<MiniGameContainer>();
+        // A game the container brings in behind its fade reports the level's start when it is on
+        // screen, so the flow's cover gives way to the game itself, not to the blank fade.
+        if (_container != null && startGameOnLoad) _container.OnMiniGameStart += ReportStartWithGame;
+        // When the story moves on from this level under its cover, the screen stays covered until then.
+        if (_container is StandardMiniGameContainer standard) standard.StayCoveredAfterEnd = FlowCoverComing;
         OnCreateGame(levelProgress);
+        if (_container != null && startGameOnLoad && EngineObject.Alive(_game) && !_startReported) return;
+        StopWaitingForGame();
+        ReportStart();
+    }
+
+    bool _startReported;
+
+    static bool FlowCoverComing()
+        => Scenes.FindFirst<GameFlowBase>() is { transitionView: { } cover } && EngineObject.Alive(cover) && cover.sceneObject.activeInHierarchy;
+
+    void ReportStartWithGame(MiniGame game)
+    {
+        StopWaitingForGame();
+        ReportStart();
+    }
+
+    void StopWaitingForGame()
+    {
+        if (_container != null) _container.OnMiniGameStart -= ReportStartWithGame;
+    }
+
+    void ReportStart()
+    {
+        if (_startReported) return;
+        _startReported = true;
         TriggerTaskStart();
     }
 

@@ -1,3 +1,4 @@
+using Platform.Authoring;
 using Platform.Content;
 using Platform.Core;
 using Platform.Diagnostics;
@@ -9,7 +10,7 @@ using Vorn.UI;
 /// leaves the level id and progress in process-wide fields; on start the manager finds the level
 /// placed in the scene or makes it from "Levels/" + id, and hands it the progress.
 /// </summary>
-public class LevelSceneManager : SceneManagerBase
+public class LevelSceneManager : SceneManagerBase, IContentReloadListener
 {
     public const string LEVELS_FOLDER = "Levels/";
 
@@ -70,6 +71,16 @@ public class LevelSceneManager : SceneManagerBase
         var level = Instantiate(template);
         level.SetTaskId(id);
         return level;
+    }
+
+    /// <summary>A reload of the content opens the same level again at the step its game is at.</summary>
+    public void BeforeContentReload()
+    {
+        if (_level == null) return;
+        _p_id = _level.GetTaskId() is { Length: > 0 } id ? id : _p_id;
+        _p_progress = _level is LevelMiniGame { } played && played.GetMiniGame() is { } game && EngineObject.Alive(game)
+            ? game.GetCurrentProgress()
+            : _level.GetProgressParameter();
     }
 
     protected virtual void OnLoaded() { }

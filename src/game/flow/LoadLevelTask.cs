@@ -1,14 +1,24 @@
 using Platform.Actions;
+using Platform.Content;
 using Platform.Scenes;
 
 /// <summary>Plays a level; ends with failure only when the level could not be loaded.</summary>
-public class LoadLevelTask : FlowActionTask
+public class LoadLevelTask : FlowActionTask, IContentChecked
 {
     public TaskParameter<string> levelId = new();
     public TaskParameter<string> sceneName = new("level");
     public TaskParameter<int> levelProgress = new(0);
 
     public override string summary => "Load Level " + levelId;
+
+    /// <summary>The content check opens the level and the scene it is played in.</summary>
+    public void CheckContent(ContentCheck check)
+    {
+        if (!levelId.isVariable && !check.ReachTemplate(LevelSceneManager.LEVELS_FOLDER + levelId.value))
+            check.Problem($"no level '{levelId.value}' (expected a file {LevelSceneManager.LEVELS_FOLDER}{levelId.value}.yaml under resources/)");
+        if (!sceneName.isVariable && !check.ReachScene(sceneName.value ?? ""))
+            check.Problem($"no scene '{sceneName.value}' to play the level in");
+    }
 
     protected override void OnExecute()
     {

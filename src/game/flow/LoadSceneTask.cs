@@ -1,13 +1,21 @@
 using Platform.Actions;
+using Platform.Content;
 using Platform.Scenes;
 
 /// <summary>Opens a scene that is one step (the map, the naming screen); ends as the scene reports.</summary>
-public class LoadSceneTask : FlowActionTask
+public class LoadSceneTask : FlowActionTask, IContentChecked
 {
     public TaskParameter<string> sceneId = new();
     public TaskParameter<string> sceneVariable = new();
 
     public override string summary => "Load Scene  " + sceneId + FlowSummaries.WithVariable(sceneVariable);
+
+    /// <summary>The content check opens the scene.</summary>
+    public void CheckContent(ContentCheck check)
+    {
+        if (!sceneId.isVariable && !check.ReachScene(sceneId.value ?? ""))
+            check.Problem($"no scene '{sceneId.value}' (expected one of the scenes of game.yaml)");
+    }
 
     protected override void OnExecute()
     {

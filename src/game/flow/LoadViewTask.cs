@@ -1,8 +1,9 @@
 using Platform.Actions;
+using Platform.Content;
 using Platform.Scenes;
 
 /// <summary>Opens an overlay view (a chat) from the built-in resources; ends as the view reports.</summary>
-public class LoadViewTask : FlowActionTask
+public class LoadViewTask : FlowActionTask, IContentChecked
 {
     public const string DEFAULT_FOLDER = "Views";
 
@@ -11,6 +12,15 @@ public class LoadViewTask : FlowActionTask
     public TaskParameter<string> resourceFolder = new(DEFAULT_FOLDER);
 
     public override string summary => "Load View  " + viewId + FlowSummaries.WithVariable(viewVariable);
+
+    /// <summary>The content check opens the view.</summary>
+    public void CheckContent(ContentCheck check)
+    {
+        if (viewId.isVariable || resourceFolder.isVariable) return;
+        var folder = string.IsNullOrEmpty(resourceFolder.value) ? DEFAULT_FOLDER : resourceFolder.value;
+        if (!check.ReachTemplate(folder + "/" + viewId.value))
+            check.Problem($"no view '{viewId.value}' (expected a file {folder}/{viewId.value}.yaml under resources/)");
+    }
 
     protected override void OnExecute()
     {

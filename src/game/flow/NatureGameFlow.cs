@@ -12,6 +12,10 @@ public class NatureGameFlow : GameFlowOstrel
         var c = GetChapterIndex().ToString(CultureInfo.InvariantCulture);
         int cooldown = SettingsService.GetVariableInt("chapterCooldown" + c, SettingsService.GetVariableInt("vn_ad_cooldown", 60));
         AdService.OverrideCooldownConfig(cooldown);
+        // A chapter with a cooldown of its own counts it from the chapter's start, so the remote
+        // settings can keep interstitials out of a chapter (the first, for a first play); a
+        // cooldown still running from the chapter before is brought to this chapter's length.
+        if (SettingsService.HasVariable("chapterCooldown" + c) || AdService.IsInCooldown()) AdService.StartCooldown();
         AnalyticsService.SetUserProperty("current_chapter", c);
     }
 

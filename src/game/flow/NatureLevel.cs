@@ -56,6 +56,8 @@ public class NatureLevel : LevelMiniGame
     public string failMessage = "";
     public FailUiMode uiMode = FailUiMode.BottomOverlay;
     public bool allowGiveUp;
+    /// <summary>The line on the cover while this level loads: where the story goes next.</summary>
+    public string coverLine = "";
     public string overrideGiveUpLabel = "";
 
     protected GameWorldBase? _world;
@@ -236,6 +238,9 @@ public class NatureLevel : LevelMiniGame
         Track(LevelTrackingEvent.Abort);
         TriggerTaskComplete(FlowTaskResult.LevelResult.Abort, null, "");
     }
+
+    /// <summary>Reports the level as left unfinished (the player went back to the map).</summary>
+    public void TrackAbort() => Track(LevelTrackingEvent.Abort);
 
     void Track(LevelTrackingEvent e)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Authoring;
 using Platform.Core;
 using Platform.Scenes;
 using Vorn.Core;
@@ -8,7 +9,7 @@ using Vorn.Core;
 /// the scene leaves the scene's id and parameter in process-wide fields; the scene takes them
 /// over when it starts.
 /// </summary>
-public class SceneTaskManager : FlowTask
+public class SceneTaskManager : FlowTask, IContentReloadListener
 {
     public string analyticsType = "";
     public string analyticsContent = "";
@@ -37,6 +38,13 @@ public class SceneTaskManager : FlowTask
         _p_param = "";
         _p_id = "";
         TriggerTaskStart();
+    }
+
+    /// <summary>A reload of the content opens the scene again with the same id and parameter.</summary>
+    public void BeforeContentReload()
+    {
+        _p_id = _id;
+        _p_param = _param;
     }
 
     public string GetSceneParameter() => _param;

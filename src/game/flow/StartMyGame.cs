@@ -1,3 +1,4 @@
+using Platform.Authoring;
 using Platform.Core;
 using Platform.Scenes;
 using Vorn.MiniGames;
@@ -7,7 +8,7 @@ using Vorn.MiniGames;
 /// outside the story, for trying a game out: the play button starts it, and when it ends a
 /// fresh copy is made ready for the next press.
 /// </summary>
-public class StartMyGame : Component
+public class StartMyGame : Component, IContentReloadListener
 {
     public const string MINIGAMES_FOLDER = "MiniGames/";
 
@@ -33,6 +34,9 @@ public class StartMyGame : Component
         _container?.PreloadMiniGame(MINIGAMES_FOLDER + miniGame, 0);
         if (launchAtStart) ClickStartMini();
     }
+
+    /// <summary>A reload of the content makes the same mini-game ready again.</summary>
+    public void BeforeContentReload() => _p_miniGame = miniGame;
 
     public void ClickStartMini()
     {

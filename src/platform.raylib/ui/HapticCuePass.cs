@@ -10,22 +10,19 @@ using Platform.Rendering;
 using Platform.UI;
 
 /// <summary>
-/// Shows the haptics a phone would play as a small card at the right edge, below the question
-/// cards that games put at the top of the screen: a word for what the phone would do ("tap",
-/// "thump") beside a buzzing dot with one ripple per tap of the pattern, bigger for stronger ones.
-/// Each card pops in, wiggles and fades within the cue's time.
+/// Shows the haptics a phone would play as a small wordless cue at the left edge, below the
+/// question cards that games put at the top of the screen: a little phone that buzzes (shakes,
+/// with buzz marks at its sides, one burst per tap of the pattern, stronger patterns shake more)
+/// and fades within the cue's time. The player's vibration switch turns the cues off with the haptics.
 /// </summary>
 public sealed class HapticCuePass : IDrawPass
 {
-    static readonly string[] Labels = BuildLabels();
     static readonly Platform.Rendering.Color Shadow = new(0.2f, 0.16f, 0.3f, 0.3f);
-    /// <summary>The card is the palette's ink, a little see-through.</summary>
-    const float CardAlpha = 235f / 255f;
 
     readonly UIPainter _painter;
     readonly HapticCue[] _cues = new HapticCue[HapticsSystem.MaxCues];
     // The cue's colours are the game's palette (resources/Styles/colors.yaml), read once per engine:
-    // an ink card, a lavender dot with lavender ripples and a white label.
+    // an ink phone with a white screen and lavender buzz marks.
     Engine? _paletteOf;
     bool _hasPalette;
     Platform.Rendering.Color _card, _dot, _label;
@@ -46,62 +43,59 @@ public sealed class HapticCuePass : IDrawPass
         _painter.Begin(ctx);
         try
         {
-            // Newest on top, older ones stacked below it.
-            for (int k = 0; k < n; k++)
-            {
-                var cue = _cues[n - 1 - k];
-                DrawCue(ctx, cue, (float)((now - cue.startTime) / cue.duration), k);
-            }
+            // One phone: the newest cue buzzes it.
+            var cue = _cues[n - 1];
+            DrawCue(ctx, cue, (float)((now - cue.startTime) / cue.duration));
         }
         finally { _painter.End(); }
     }
 
-    void DrawCue(DrawContext ctx, in HapticCue cue, float t, int slot)
+    void DrawCue(DrawContext ctx, in HapticCue cue, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
         float pop = MathF.Min(1f, t / 0.12f);
         pop = 1f - (1f - pop) * (1f - pop);
         float fade = 1f - SmoothStep(0.65f, 1f, t);
-        float wiggle = MathF.Sin(t * 70f) * 3f * cue.strength * (1f - t);
+        int pulses = Math.Max(1, cue.pulses);
+        // Each tap of the pattern is a short burst of shaking; between bursts the phone rests.
+        float burst = t * pulses * 1.4f;
+        float inBurst = burst - MathF.Floor(burst);
+        bool buzzing = burst < pulses && inBurst < 0.7f;
+        float shake = buzzing ? MathF.Sin(t * 140f) * (1.5f + 2.5f * cue.strength) * (1f - t) : 0f;
 
-        string label = cue.pattern is { } p ? Labels[(int)p] : "bzz";
-        const float fontPx = 16f, height = 36f;
-        float textW = _painter.MeasureLine(label, fontPx, true);
-        float width = (height + textW + 22f) * (0.85f + 0.15f * pop);
-        float left = ctx.width - width - 12f + wiggle;
-        float top = ctx.height * 0.2f + slot * (height + 8f);
+        const float bodyW = 22f, bodyH = 36f;
+        float w = bodyW * (0.8f + 0.2f * pop), h = bodyH * (0.8f + 0.2f * pop);
+        float cx = 40f + shake, cy = ctx.height * 0.22f;
+        float left = cx - w * 0.5f, top = cy - h * 0.5f;
+        uint white = Raylib_cs.Rlgl.GetTextureIdDefault();
 
         var shadow = Shadow;
         shadow.a *= fade;
-        _painter.DrawShape(UIPainter.Frame.Pixels(left, top + 4, width, height), UIShapeShader.ShapeRounded,
-            new Vector4(height * 0.5f, 0, 0, 0), 0f, 10f, shadow, Platform.Rendering.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
-        var card = _card;
-        card.a *= fade;
-        _painter.DrawShape(UIPainter.Frame.Pixels(left, top, width, height), UIShapeShader.ShapeRounded,
-            new Vector4(height * 0.5f, 0, 0, 0), 0f, 0f, card, Platform.Rendering.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
+        _painter.DrawShape(UIPainter.Frame.Pixels(left - 2, top + 3, w + 4, h + 4), UIShapeShader.ShapeRounded,
+            new Vector4(7f, 0, 0, 0), 0f, 5f, shadow, Platform.Rendering.Color.clear, Vector4.Zero, white);
+        var body = _card;
+        body.a *= fade;
+        _painter.DrawShape(UIPainter.Frame.Pixels(left, top, w, h), UIShapeShader.ShapeRounded,
+            new Vector4(6f, 0, 0, 0), 0f, 0f, body, Platform.Rendering.Color.clear, Vector4.Zero, white);
+        var screen = _label;
+        screen.a *= fade;
+        _painter.DrawShape(UIPainter.Frame.Pixels(left + 3f, top + 4f, w - 6f, h - 11f), UIShapeShader.ShapeRounded,
+            new Vector4(2.5f, 0, 0, 0), 0f, 0f, screen, Platform.Rendering.Color.clear, Vector4.Zero, white);
 
-        // The buzzing dot and its ripples, one per tap of the pattern.
-        float dotX = left + height * 0.5f + 2f, dotY = top + height * 0.5f;
-        for (int i = 0; i < Math.Max(1, cue.pulses); i++)
+        // Buzz marks at both sides while it shakes.
+        if (!buzzing) return;
+        var mark = _dot;
+        mark.a *= fade * (1f - inBurst / 0.7f * 0.5f);
+        for (int side = -1; side <= 1; side += 2)
         {
-            float rt = t * 1.6f - i * 0.22f;
-            if (rt <= 0f || rt >= 1f) continue;
-            float r = 8f + rt * (10f + 14f * cue.strength);
-            var ring = _dot;
-            ring.a *= (1f - rt) * fade;
-            _painter.DrawShape(UIPainter.Frame.Pixels(dotX - r, dotY - r, 2 * r, 2 * r), UIShapeShader.ShapeCircle,
-                Vector4.Zero, 2f, 0f, Platform.Rendering.Color.clear, ring, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
+            for (int k = 0; k < 2; k++)
+            {
+                float x = cx + side * (w * 0.5f + 5f + k * 6f) - 1.5f;
+                float mh = 10f + 6f * cue.strength - k * 4f;
+                _painter.DrawShape(UIPainter.Frame.Pixels(x, cy - mh * 0.5f, 3f, mh), UIShapeShader.ShapeRounded,
+                    new Vector4(1.5f, 0, 0, 0), 0f, 0f, mark, Platform.Rendering.Color.clear, Vector4.Zero, white);
+            }
         }
-        float dr = (7f + 3f * cue.strength) * pop;
-        var dot = _dot;
-        dot.a *= fade;
-        _painter.DrawShape(UIPainter.Frame.Pixels(dotX - dr, dotY - dr, 2 * dr, 2 * dr), UIShapeShader.ShapeCircle,
-            Vector4.Zero, 0f, 0f, dot, Platform.Rendering.Color.clear, Vector4.Zero, Raylib_cs.Rlgl.GetTextureIdDefault());
-
-        var ink = _label;
-        ink.a *= fade * pop;
-        _painter.DrawText(label, UIPainter.Frame.Pixels(left + height + 4f, top, width - height - 4f, height), fontPx, true,
-            TextAlign.Left, VerticalAlign.Middle, false, 1f, ink);
     }
 
     void TakePalette(Engine engine)
@@ -112,7 +106,7 @@ public sealed class HapticCuePass : IDrawPass
             _hasPalette = ContentStyles.TryGet(engine.resources, "ink", out Platform.Rendering.Color ink)
                           & ContentStyles.TryGet(engine.resources, "lavender", out _dot)
                           & ContentStyles.TryGet(engine.resources, "white", out _label);
-            _card = ink.WithAlpha(CardAlpha);
+            _card = ink;
             if (!_hasPalette)
                 Log.Error($"haptic cues are not shown: {engine.resources.displayRoot}/{ContentStyles.Folder}/colors.yaml needs the colours ink, lavender and white");
         }
@@ -127,28 +121,5 @@ public sealed class HapticCuePass : IDrawPass
     {
         float k = Math.Clamp((x - a) / (b - a), 0f, 1f);
         return k * k * (3f - 2f * k);
-    }
-
-    /// <summary>What the phone would do, in a player's words (never the pattern's code name).</summary>
-    static string[] BuildLabels()
-    {
-        var labels = new string[(int)HapticPattern.None];
-        for (int i = 0; i < labels.Length; i++)
-        {
-            labels[i] = (HapticPattern)i switch
-            {
-                HapticPattern.Selection => "tick",
-                HapticPattern.Success => "bzz-bzz!",
-                HapticPattern.Warning => "bzz?",
-                HapticPattern.Failure => "bzz bzz bzz",
-                HapticPattern.LightImpact => "tap",
-                HapticPattern.MediumImpact => "bump",
-                HapticPattern.HeavyImpact => "thump",
-                HapticPattern.RigidImpact => "knock",
-                HapticPattern.SoftImpact => "pat",
-                _ => "bzz",
-            };
-        }
-        return labels;
     }
 }

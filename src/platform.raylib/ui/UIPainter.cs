@@ -125,6 +125,8 @@ public sealed unsafe class UIPainter : IDisposable
             outline.a *= image.color.a * alpha;
             outlineWidth = sprite.outlineWidth * scale;
             softness = sprite.softness * scale;
+            // The fill has a colour of its own; the outline follows the image's alpha, not the fill's.
+            color *= sprite.fillColor;
             shapeParams = new Vector4(sprite.cornerRadius * scale, sprite.points, sprite.innerRatio, (int)sprite.direction);
         }
         DrawShape(frame, shape, shapeParams, outlineWidth, softness, color, outline, FillOf(image), Rlgl.GetTextureIdDefault());

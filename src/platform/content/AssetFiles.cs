@@ -11,7 +11,7 @@ internal static class AssetFiles
     /// <summary>"content/resources/sounds/pop.yaml" for a file under the running engine's resources.</summary>
     public static string Display(string fullPath)
     {
-        return Engine.Current?.resources.DisplayPath(fullPath) ?? Path.GetFileName(fullPath);
+        return (ResourceLibrary.reading ?? Engine.Current?.resources)?.DisplayPath(fullPath) ?? Path.GetFileName(fullPath);
     }
 
     public static bool IsYaml(string file)
@@ -21,7 +21,7 @@ internal static class AssetFiles
     public static T ReadRecord<T>(string fullPath, out ContentDocument doc) where T : class
     {
         doc = ContentDocument.Load(fullPath, Display(fullPath));
-        var lib = Engine.Current?.resources ?? new ResourceLibrary(null, Path.GetDirectoryName(Path.GetDirectoryName(fullPath)) ?? ".");
+        var lib = ResourceLibrary.reading ?? Engine.Current?.resources ?? new ResourceLibrary(null, Path.GetDirectoryName(Path.GetDirectoryName(fullPath)) ?? ".");
         return (T)SceneBuilder.BuildRecord(doc, typeof(T), lib);
     }
 

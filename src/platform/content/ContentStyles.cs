@@ -25,8 +25,9 @@ public static class ContentStyles
 
     sealed record Kind(Type type, string sheet, string what);
 
-    sealed class Sheet(ContentDocument? doc, string display, Dictionary<string, YamlNode> nodes, List<string> order)
+    sealed class Sheet(ContentDocument? doc, string display, Dictionary<string, YamlNode> nodes, List<string> order, string? file = null)
     {
+        public readonly string? file = file;
         public readonly ContentDocument? doc = doc;
         public readonly string display = display;
         public readonly Dictionary<string, YamlNode> nodes = nodes;
@@ -186,7 +187,12 @@ public static class ContentStyles
         var sheets = _sheets.GetValue(resources, static _ => new Dictionary<string, Sheet>(StringComparer.Ordinal));
         lock (sheets)
         {
-            if (sheets.TryGetValue(kind.sheet, out var known)) return known;
+            if (sheets.TryGetValue(kind.sheet, out var known))
+            {
+                // Whatever is being loaded now depends on the sheet as much as the first user did.
+                if (known.file != null) resources.NoteFullPathRead(known.file);
+                return known;
+            }
             var sheet = Read(resources, kind);
             sheets[kind.sheet] = sheet;
             return sheet;
@@ -200,6 +206,7 @@ public static class ContentStyles
         var nodes = new Dictionary<string, YamlNode>(StringComparer.Ordinal);
         var order = new List<string>();
         if (file == null) return new Sheet(null, display, nodes, order);
+        resources.NoteFileRead(file);
         var doc = ContentDocument.Load(file, display);
         foreach (var (k, v) in doc.root.Children)
         {
@@ -210,6 +217,6 @@ public static class ContentStyles
             nodes[name] = v;
             order.Add(name);
         }
-        return new Sheet(doc, display, nodes, order);
+        return new Sheet(doc, display, nodes, order, Path.GetFullPath(file));
     }
 }

@@ -8,6 +8,9 @@ public sealed class ContentSystem : EngineSystem
     ResourceLibrary? _library;
 
     public ResourceLibrary library => _library ??= new ResourceLibrary(engine, ContentRoots.Of(engine.options));
+
+    /// <summary>Puts another library in place of the running one (a reload of changed content).</summary>
+    public void Replace(ResourceLibrary library) => _library = library;
 }
 
 public static class EngineContent

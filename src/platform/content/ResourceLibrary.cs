@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 
 namespace Platform.Content;
 
@@ -19,6 +20,12 @@ public sealed class ResourceLibrary
     readonly string[] _contentRoots;
     readonly string[] _resourceRoots;
     readonly Dictionary<(Type, string), object?> _cache = new();
+    readonly ConditionalWeakTable<object, StrongBox<ContentPosition>> _positions;
+    /// <summary>The files each loaded asset was read from, with those of everything it pulled in.</summary>
+    readonly Dictionary<(Type, string), HashSet<string>> _deps = new();
+    readonly List<HashSet<string>> _loading = new();
+    readonly Dictionary<string, ContentException?> _checked = new(StringComparer.Ordinal);
+    readonly HashSet<string> _filesRead = new(StringComparer.Ordinal);
 
     static ResourceLibrary()
     {
@@ -34,7 +41,33 @@ public sealed class ResourceLibrary
         _engine = engine;
         _contentRoots = contentRoots;
         _resourceRoots = Array.ConvertAll(contentRoots, r => Path.Combine(r, "resources"));
+        _positions = new();
     }
+
+    /// <summary>
+    /// A library over the same folders that keeps what <paramref name="previous"/> loaded, except
+    /// every asset read from one of the <paramref name="changed"/> files or pulling one in: those
+    /// are read again on their next load.
+    /// </summary>
+    public ResourceLibrary(ResourceLibrary previous, IReadOnlySet<string> changed)
+    {
+        _engine = previous._engine;
+        _contentRoots = previous._contentRoots;
+        _resourceRoots = previous._resourceRoots;
+        _positions = previous._positions;
+        foreach (var (key, value) in previous._cache)
+        {
+            if (value == null || !previous._deps.TryGetValue(key, out var deps) || deps.Overlaps(changed)) continue;
+            _cache[key] = value;
+            _deps[key] = deps;
+            foreach (var f in deps) _filesRead.Add(f);
+            if (key.Item1 == typeof(Template) && previous._checked.TryGetValue(key.Item2, out var verdict)) _checked[key.Item2] = verdict;
+        }
+    }
+
+    /// <summary>Every template and asset this library has loaded, whether a template was loaded for use (and so checked), for loading the same again.</summary>
+    public IReadOnlyList<(Type type, string path, bool forUse)> loadedAssets
+        => _cache.Where(e => e.Value != null).Select(e => (e.Key.Item1, e.Key.Item2, e.Key.Item1 != typeof(Template) || _checked.ContainsKey(e.Key.Item2))).ToList();
 
     /// <summary>The resources folder of the first (shipped) content root.</summary>
     public string root => _resourceRoots[0];
@@ -63,12 +96,42 @@ public sealed class ResourceLibrary
 
     public Template? LoadTemplate(string path) => (Template?)Load(typeof(Template), path);
 
-    /// <summary>The asset of that kind at that path, or null when there is none.</summary>
+    /// <summary>
+    /// The asset of that kind at that path, or null when there is none. A template comes out
+    /// checked for use (<see cref="ContentHooks"/>): one whose components leave out a required
+    /// setting or find their own settings wrong is a content error.
+    /// </summary>
     public object? Load(Type type, string path)
+    {
+        var asset = LoadUnchecked(type, path);
+        if (asset is Template t) CheckForUse(t);
+        return asset;
+    }
+
+    /// <summary>A template as the base of a template instance in a file: the instance may still complete it.</summary>
+    public Template? LoadBaseTemplate(string path) => (Template?)LoadUnchecked(typeof(Template), path);
+
+    void CheckForUse(Template t)
+    {
+        if (!_checked.TryGetValue(t.assetPath, out var error))
+        {
+            try { ContentHooks.ThrowProblems(new[] { t.root }, this, t.assetPath); }
+            catch (ContentException e) { error = e; }
+            _checked[t.assetPath] = error;
+        }
+        if (error != null) throw error;
+    }
+
+    object? LoadUnchecked(Type type, string path)
     {
         path = path.Replace('\\', '/').Trim('/');
         if (path.Length == 0 || path.Split('/').Any(p => p == ".." || p == ".")) return null;
-        if (_cache.TryGetValue((type, path), out var cached)) return cached;
+        if (_cache.TryGetValue((type, path), out var cached))
+        {
+            if (_loading.Count > 0 && _deps.TryGetValue((type, path), out var known))
+                foreach (var outer in _loading) outer.UnionWith(known);
+            return cached;
+        }
         var kind = _readers.Keys.FirstOrDefault(k => type.IsAssignableFrom(k) && k == type) ?? _readers.Keys.FirstOrDefault(type.IsAssignableFrom);
         if (kind == null && typeof(YamlAsset).IsAssignableFrom(type) && !type.IsAbstract) kind = type;
         if (kind == null) return null;
@@ -77,12 +140,20 @@ public sealed class ResourceLibrary
         object? result = null;
         if (file != null)
         {
+            var mine = new HashSet<string>(StringComparer.Ordinal);
+            _loading.Add(mine);
             try { result = Read(kind, type, path, file, reader); }
             catch
             {
                 _cache.Remove((type, path));
                 throw;
             }
+            finally
+            {
+                _loading.RemoveAt(_loading.Count - 1);
+                foreach (var outer in _loading) outer.UnionWith(mine);
+            }
+            _deps[(type, path)] = mine;
         }
         _cache[(type, path)] = result;
         return result;
@@ -91,6 +162,7 @@ public sealed class ResourceLibrary
     object? Read(Type kind, Type type, string path, string file, AssetReader? reader)
     {
         var display = ContentRoots.Display(_contentRoots, file);
+        NoteFileRead(file);
         if (kind == typeof(Template))
         {
             _cache[(type, path)] = null; // guards against a template that contains itself
@@ -108,8 +180,16 @@ public sealed class ResourceLibrary
             catch (FormatException e) { throw new ContentException(display, 0, e.Message, e); }
             return asset;
         }
-        return reader!(file, path);
+        var outer = _reading;
+        _reading = this;
+        try { return reader!(file, path); }
+        finally { _reading = outer; }
     }
+
+    /// <summary>The library whose reader is running on this thread, for the readers' own messages and records.</summary>
+    [ThreadStatic] static ResourceLibrary? _reading;
+
+    internal static ResourceLibrary? reading => _reading;
 
     static bool IsYaml(string file)
         => file.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".yml", StringComparison.OrdinalIgnoreCase);
@@ -141,6 +221,27 @@ public sealed class ResourceLibrary
     }
 
     internal Engine? engine => _engine;
+
+    /// <summary>The content roots this library reads, the shipped one first.</summary>
+    public IReadOnlyList<string> contentRoots => _contentRoots;
+
+    /// <summary>Where a component or record read by this library was written, when it was read from a file.</summary>
+    public ContentPosition? PositionOf(object o) => _positions.TryGetValue(o, out var box) ? box.Value : null;
+
+    internal void Remember(object o, string file, int line) => _positions.AddOrUpdate(o, new StrongBox<ContentPosition>(new ContentPosition(file, line)));
+
+    internal void NoteFileRead(string file) => NoteFullPathRead(Path.GetFullPath(file));
+
+    internal void NoteFullPathRead(string full)
+    {
+        if (_loading.Count == 0 && _filesRead.Contains(full)) return;
+        lock (_filesRead) _filesRead.Add(full);
+        foreach (var outer in _loading) outer.Add(full);
+    }
+
+    /// <summary>The full path of every file this library has read so far.</summary>
+    public IReadOnlyCollection<string> filesRead => _filesRead;
+
 }
 
 /// <summary>Static access to the running engine's resources.</summary>

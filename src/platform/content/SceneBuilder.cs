@@ -55,6 +55,7 @@ public sealed class SceneBuilder
         var roots = new List<SceneObject>();
         foreach (var n in seq.Children) roots.Add(b.BuildObject(b.AsMapping(n, "an object"), null, top: true));
         b.Finish();
+        ContentHooks.ThrowProblems(roots, resources, doc.file);
         persistent = b._persistent;
         return roots;
     }
@@ -98,6 +99,33 @@ public sealed class SceneBuilder
         foreach (var (instance, overrides) in _overrideWork) ApplyOverrides(instance, overrides);
     }
 
+    // ---- required settings ----
+
+    /// <summary>A template's components are written where the template is used.</summary>
+    void RememberTree(SceneObject o, int line)
+    {
+        foreach (var c in o._components) _resources.Remember(c, _doc.file, line);
+        foreach (var child in o.transform._children) RememberTree(child.sceneObject, line);
+    }
+
+    /// <summary>"missing 'x': ..." for the first required setting left out, or null.</summary>
+    internal static string? MissingRequired(object target)
+    {
+        var type = target.GetType();
+        foreach (var f in RequiredFields(type))
+        {
+            var v = f.GetValue(target);
+            if (v == null || (v is string s && s.Length == 0))
+                return $"missing '{f.Name}': {Article(type)} needs " + (typeof(IAsset).IsAssignableFrom(f.FieldType) ? $"a path to {Article(f.FieldType)} under resources/" : Describe(f.FieldType));
+        }
+        return null;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> _required = new();
+
+    static FieldInfo[] RequiredFields(Type t)
+        => _required.GetOrAdd(t, static t => ContentTypes.SettingsOf(t).Where(f => f.IsDefined(typeof(RequiredAttribute), true)).ToArray());
+
     // ---- objects ----
     SceneObject BuildObject(YamlMappingNode node, Transform? parent, bool top)
     {
@@ -107,8 +135,9 @@ public sealed class SceneBuilder
         if (templateNode != null)
         {
             var path = Scalar(templateNode, "a template path");
-            var template = _resources.LoadTemplate(path) ?? throw _doc.Error(templateNode, $"unknown resource '{path}': expected a template file under {_resources.displayRoot}/");
+            var template = _resources.LoadBaseTemplate(path) ?? throw _doc.Error(templateNode, $"unknown resource '{path}': expected a template file under {_resources.displayRoot}/");
             obj = ObjectCloner.Clone(template.root, _engine);
+            RememberTree(obj, ContentDocument.Line(node));
             if (Get(node, "overrides") is { } ov)
             {
                 var overrides = AsSequence(ov, "a list of overrides");
@@ -229,6 +258,7 @@ public sealed class SceneBuilder
         }
         if (Get(node, "enabled") is { } en) c.enabled = (bool)ReadValue(en, typeof(bool))!;
         if (Get(node, "id") is { } idNode) Register(Scalar(idNode, "an id"), c, idNode);
+        _resources.Remember(c, _doc.file, ContentDocument.Line(node));
         _fieldWork.Add((c, node, 0));
     }
 
@@ -294,6 +324,8 @@ public sealed class SceneBuilder
             var matches = target._components.Where(type.IsInstanceOfType).ToList();
             if (index < 0 || index >= matches.Count)
                 throw _doc.Error(compNode, $"object '{target.name}' in the template has no {type.Name}" + (index > 0 ? $" number {index}" : ""));
+            // The component's settings are now written here: problems with them point at this override.
+            _resources.Remember(matches[index], _doc.file, ContentDocument.Line(m));
             var setMap = AsMapping(set, "a mapping of field: value");
             foreach (var (k, _) in setMap.Children)
                 if (Scalar(k, "a field name") is "type" or "id" or "enabled")
@@ -414,7 +446,9 @@ public sealed class SceneBuilder
             throw _doc.Error(map, $"a {type.Name} cannot be set from content");
         var obj = Activator.CreateInstance(type)!;
         if (_recordNodes != null && !type.IsValueType) _recordNodes[obj] = map;
+        if (!type.IsValueType) _resources.Remember(obj, _doc.file, ContentDocument.Line(map));
         ApplyFields(obj, map, 0);
+        if (MissingRequired(obj) is { } missing) throw _doc.Error(map, missing);
         return obj;
     }
 

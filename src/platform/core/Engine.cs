@@ -99,7 +99,8 @@ public sealed class Engine : IDisposable
         input.BeginFrame();
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 0);
         RunStarts();
-        for (int i = 0; i < _roots.Count; i++) UpdateTree(_roots[i]);
+        bool paused = app.isPaused;
+        for (int i = 0; i < _roots.Count; i++) UpdateTree(_roots[i], paused);
         routines.ResumeUpdate();
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], 1);
     }
@@ -147,11 +148,12 @@ public sealed class Engine : IDisposable
         _pendingStarts.RemoveRange(w, _pendingStarts.Count - w);
     }
 
-    void UpdateTree(SceneObject o)
+    void UpdateTree(SceneObject o, bool paused)
     {
         if (!o._activeSelf || o._destroyed || o._pending) return;
+        if (o.runsWhilePaused) paused = false;
         var comps = o._components;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; !paused && i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c._hasUpdate || !c._live || !c._started || !c.enabled || c._destroyRequested) continue;
@@ -160,7 +162,7 @@ public sealed class Engine : IDisposable
             if (!o._activeSelf) return;
         }
         var children = o.transform._children;
-        for (int i = 0; i < children.Count; i++) UpdateTree(children[i].sceneObject);
+        for (int i = 0; i < children.Count; i++) UpdateTree(children[i].sceneObject, paused);
     }
 
     // ---- activation ----
@@ -438,18 +440,32 @@ public sealed class Engine : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Tells every active component that the application was paused or resumed.</summary>
-    public void SetApplicationPaused(bool paused)
+    int _pauseReasons;
+
+    /// <summary>The application went to the background or came back (the host's pause).</summary>
+    public void SetApplicationPaused(bool paused) => SetApplicationPaused(paused, PauseReason.Background);
+
+    /// <summary>
+    /// Pauses or resumes the application for one reason; it stays paused while any reason holds.
+    /// While paused, every-frame hooks and routines wait (except under objects that run while
+    /// paused); every active component is told when the pause begins and when it ends.
+    /// </summary>
+    public void SetApplicationPaused(bool paused, PauseReason reason)
     {
-        if (app.isPaused == paused) return;
-        app.isPaused = paused;
+        _pauseReasons = paused ? _pauseReasons | (int)reason : _pauseReasons & ~(int)reason;
+        bool now = _pauseReasons != 0;
+        if (app.isPaused == now) return;
+        app.isPaused = now;
         foreach (var c in FindAll<Component>())
         {
             if (!c._live) continue;
-            try { c.CallApplicationPause(paused); }
+            try { c.CallApplicationPause(now); }
             catch (Exception e) { Log.Exception(e, $"{c.displayName} pause"); }
         }
     }
+
+    /// <summary>Whether the application is paused for that reason.</summary>
+    public bool IsPausedFor(PauseReason reason) => (_pauseReasons & (int)reason) != 0;
 
     internal void AddPendingStart(Component c) => _pendingStarts.Add(c);
 
@@ -464,4 +480,14 @@ public sealed class Engine : IDisposable
         routines.Clear();
         if (_current.Value == this) _current.Value = null;
     }
+}
+
+/// <summary>Why the application is paused.</summary>
+[Flags]
+public enum PauseReason
+{
+    /// <summary>The window is in the background (a phone app left the screen).</summary>
+    Background = 1,
+    /// <summary>The player paused the game.</summary>
+    Player = 2,
 }

@@ -18,8 +18,14 @@ using Platform.Diagnostics;
 /// other finger was primary. It stays primary until it goes up; fingers that come down while it
 /// is held never take over, even after it lifts. While no finger is primary, only the mouse
 /// (pointer 0) moves the primary position, so the pointer follows a mouse with no button held.
-/// With the mouse alone the primary pointer is simply the mouse. A press and a release between
-/// two frames still count as held for that one frame, for the primary pointer and every finger.
+/// With the mouse alone the primary pointer is simply the mouse.
+/// </para>
+/// <para>
+/// What the host reports between two frames is kept in the order it happened. A frame takes at
+/// most one change (down or up) per finger and per primary pointer; a further change waits, in
+/// order, for the next frame. So a press and a release that fell between the same two frames
+/// (a quick tap) are a down in one frame and an up in the next, never lost and never seen as
+/// "up before down".
 /// </para>
 /// <para>
 /// A keyboard, where there is one, adds this frame's typed characters (<see cref="typed"/>, in
@@ -94,18 +100,88 @@ public sealed class InputState
     public void PointerUp(Vector2 p) => PointerUp(MousePointer, p);
 
     /// <summary>A finger moved (the mouse, pointer 0, also while no button is held).</summary>
-    public void PointerMove(int id, Vector2 p)
+    public void PointerMove(int id, Vector2 p) => Enqueue(PointerChange.Move, id, p);
+
+    /// <summary>A finger touched the screen; again while it is held, it only moves.</summary>
+    public void PointerDown(int id, Vector2 p) => Enqueue(PointerChange.Down, id, p);
+
+    /// <summary>A finger left the screen.</summary>
+    public void PointerUp(int id, Vector2 p) => Enqueue(PointerChange.Up, id, p);
+
+    enum PointerChange : byte { Move, Down, Up }
+
+    struct PointerEvent
+    {
+        public PointerChange change;
+        public int id;
+        public Vector2 position;
+    }
+
+    /// <summary>The most pointer events waiting at once; moves of one finger in a row count as one.</summary>
+    const int MaxQueued = 64;
+    readonly PointerEvent[] _queue = new PointerEvent[MaxQueued];
+    int _queued;
+    bool _warnedQueue;
+
+    void Enqueue(PointerChange change, int id, Vector2 p)
     {
         CheckId(id);
+        // A finger moving several times before the next frame only needs its last place.
+        if (change == PointerChange.Move && _queued > 0 && _queue[_queued - 1].change == PointerChange.Move && _queue[_queued - 1].id == id)
+        {
+            _queue[_queued - 1].position = p;
+            return;
+        }
+        if (_queued == MaxQueued)
+        {
+            // Far more than a frame ever holds: the oldest goes in at once, still in order.
+            if (!_warnedQueue) Log.Warning($"more than {MaxQueued} pointer events between two frames; the oldest are taken early");
+            _warnedQueue = true;
+            Apply(_queue[0]);
+            Array.Copy(_queue, 1, _queue, 0, --_queued);
+        }
+        _queue[_queued++] = new PointerEvent { change = change, id = id, position = p };
+    }
+
+    /// <summary>Takes the waiting events in order until one would be a second change this frame.</summary>
+    void TakeQueuedEvents()
+    {
+        int taken = 0;
+        while (taken < _queued && !IsSecondChange(_queue[taken])) Apply(_queue[taken++]);
+        if (taken == 0) return;
+        _queued -= taken;
+        if (_queued > 0) Array.Copy(_queue, taken, _queue, 0, _queued);
+    }
+
+    /// <summary>Whether the event belongs to the next frame: its finger already changed in this one, or it would make the primary pointer change twice.</summary>
+    bool IsSecondChange(in PointerEvent e)
+    {
+        int i = Find(e.id);
+        // Whatever a finger does after it went down or up waits, so the frame shows where the change happened.
+        if (i >= 0 && (_fingers[i].downLatched || _fingers[i].upLatched)) return true;
+        // A finger that would become the primary pointer right after the primary one lifted.
+        return e.change == PointerChange.Down && (i < 0 || !_fingers[i].held) && _primaryId == NoPointer && (_downLatched || _upLatched);
+    }
+
+    void Apply(in PointerEvent e)
+    {
+        switch (e.change)
+        {
+            case PointerChange.Move: ApplyMove(e.id, e.position); break;
+            case PointerChange.Down: ApplyDown(e.id, e.position); break;
+            default: ApplyUp(e.id, e.position); break;
+        }
+    }
+
+    void ApplyMove(int id, Vector2 p)
+    {
         int i = Find(id);
         if (i >= 0 && _fingers[i].held) _fingers[i].position = p;
         if (id == _primaryId || (_primaryId == NoPointer && id == MousePointer)) _rawPosition = p;
     }
 
-    /// <summary>A finger touched the screen; again while it is held, it only moves.</summary>
-    public void PointerDown(int id, Vector2 p)
+    void ApplyDown(int id, Vector2 p)
     {
-        CheckId(id);
         int i = Find(id);
         if (i < 0) i = Allocate(id);
         if (i < 0)
@@ -130,10 +206,8 @@ public sealed class InputState
         _rawHeld = true;
     }
 
-    /// <summary>A finger left the screen.</summary>
-    public void PointerUp(int id, Vector2 p)
+    void ApplyUp(int id, Vector2 p)
     {
-        CheckId(id);
         int i = Find(id);
         if (i >= 0 && _fingers[i].held)
         {
@@ -213,9 +287,10 @@ public sealed class InputState
     /// <summary>Takes the latched host input into this frame's state.</summary>
     internal void BeginFrame()
     {
+        TakeQueuedEvents();
         pointerDown = _downLatched;
         pointerUp = _upLatched;
-        // A press and release between two frames still counts as held for that one frame.
+        // Only when more events came than the queue holds can one frame see both changes.
         pointerHeld = _rawHeld || (_downLatched && _upLatched);
         pointerPosition = _rawPosition;
         pointerId = _rawHeld || _downLatched || _upLatched ? _lastPrimaryId : MousePointer;

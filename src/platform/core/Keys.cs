@@ -16,4 +16,6 @@ public enum Key
     Down = 7,
     Home = 8,
     End = 9,
+    /// <summary>Reloads the content while an author works on it.</summary>
+    F5 = 10,
 }

@@ -85,10 +85,11 @@ internal sealed class RoutineScheduler(Engine engine)
     {
         int frame = engine.clock.frameCount;
         var clock = engine.clock;
+        bool paused = engine.app.isPaused;
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
-            if (!r.isRunning) continue;
+            if (!r.isRunning || (paused && !RunsWhilePaused(r))) continue;
             bool resume = r._wait switch
             {
                 Routine.WaitKind.NextFrame => frame >= r._readyFrame,
@@ -109,17 +110,20 @@ internal sealed class RoutineScheduler(Engine engine)
         if (_endOfFrameWaiting == 0) return;
         _endOfFrameWaiting = 0;
         int frame = engine.clock.frameCount;
+        bool paused = engine.app.isPaused;
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
             if (r.isRunning && r._wait == Routine.WaitKind.EndOfFrame)
             {
-                if (r._readyFrame <= frame) Advance(r);
+                if (r._readyFrame <= frame && (!paused || RunsWhilePaused(r))) Advance(r);
                 else _endOfFrameWaiting++;
             }
         }
         Compact();
     }
+
+    static bool RunsWhilePaused(Routine r) => r.owner._owner?.RunsWhilePausedInHierarchy() ?? false;
 
     bool SafeCondition(Routine r)
     {

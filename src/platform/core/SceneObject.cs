@@ -63,6 +63,19 @@ public sealed class SceneObject : EngineObject
 
     public bool isPersistent => transform.root.sceneObject._persistent;
 
+    /// <summary>
+    /// While the application is paused, the every-frame hooks and routines of this object and
+    /// everything under it keep running (a pause menu); everything else waits.
+    /// </summary>
+    public bool runsWhilePaused { get; set; }
+
+    internal bool RunsWhilePausedInHierarchy()
+    {
+        for (var t = transform; t != null; t = t._parent)
+            if (t.sceneObject.runsWhilePaused) return true;
+        return false;
+    }
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;

@@ -11,14 +11,14 @@ public enum TouchPhase
     Moved,
     /// <summary>It is on the glass and did not move.</summary>
     Stationary,
-    /// <summary>It went up since the last frame (a press and release between two frames ends here too).</summary>
+    /// <summary>It went up since the last frame.</summary>
     Ended,
 }
 
 /// <summary>
 /// One finger as this frame saw it. <see cref="down"/>, <see cref="held"/> and <see cref="up"/>
-/// mean the same as the primary pointer's: went down, is held (a press and release between two
-/// frames still counts as held for that one frame), went up.
+/// mean the same as the primary pointer's: went down, is held, went up. A finger changes at most
+/// once a frame: a quick tap is a down in one frame and an up in the next.
 /// </summary>
 public readonly struct Touch
 {

@@ -59,6 +59,16 @@ public static class Haptics
 
     /// <summary>A plain vibration.</summary>
     public static void Vibrate() => Engine.Current?.GetSystem<HapticsSystem>().Vibrate();
+
+    /// <summary>The player's switch: while off, nothing is played (nor logged, nor shown).</summary>
+    public static bool enabled
+    {
+        get => Engine.Current?.GetSystem<HapticsSystem>().enabled ?? true;
+        set
+        {
+            if (Engine.Current is { } e) e.GetSystem<HapticsSystem>().enabled = value;
+        }
+    }
 }
 
 /// <summary>Keeps the haptics the game asked for, for the log and the on-screen cue.</summary>
@@ -74,9 +84,12 @@ public sealed class HapticsSystem : EngineSystem
     /// <summary>How many haptics were played since start-up.</summary>
     public int playedCount { get; private set; }
 
+    /// <summary>False while the player has switched vibration off: nothing is played.</summary>
+    public bool enabled = true;
+
     public void Play(HapticPattern pattern, bool fallBackToVibration = false, bool rumbleControllers = false)
     {
-        if (pattern == HapticPattern.None) return;
+        if (pattern == HapticPattern.None || !enabled) return;
         if ((uint)pattern >= (uint)HapticPattern.None)
         {
             Log.Warning($"haptic: unknown pattern {(int)pattern}");
@@ -90,6 +103,7 @@ public sealed class HapticsSystem : EngineSystem
 
     public void Vibrate()
     {
+        if (!enabled) return;
         Log.Info("haptic: vibrate");
         Push(new HapticCue(null, engine.clock.realtimeSinceStartup, 0.8f, 1f, 1));
     }

@@ -55,6 +55,19 @@ public sealed class SceneManager : EngineSystem
 
     public bool Exists(string name) { ReadRegistry(); return _registry.ContainsKey(name); }
 
+    /// <summary>The full path of a scene's file, or null for an unknown scene.</summary>
+    public string? FileOf(string name) { ReadRegistry(); return _registry.TryGetValue(name, out var f) ? f : null; }
+
+    /// <summary>How messages name a file of the content folders ("content/scenes/map.yaml").</summary>
+    public string DisplayName(string fullPath) => DisplayPath(fullPath);
+
+    /// <summary>Reads and builds a scene's objects without putting them in: for checks of the content.</summary>
+    public List<SceneObject> BuildDetached(string name, ResourceLibrary resources)
+    {
+        var full = FileOf(name) ?? throw new ContentException(RegistryFiles(), 0, $"unknown scene '{name}'");
+        return SceneBuilder.BuildScene(ContentDocument.Load(full, DisplayPath(full)), _engine, resources, out _);
+    }
+
     /// <summary>Asks for a scene; it goes in at the end of this frame. Unknown names are refused.</summary>
     public bool Load(string name) => Request(name, async: false) != null;
 

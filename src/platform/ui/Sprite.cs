@@ -41,6 +41,8 @@ public sealed class Sprite : YamlAsset
     /// <summary>Width of the outline drawn inside the edge; 0 for none.</summary>
     public float outlineWidth;
     public Color outlineColor = Color.white;
+    /// <summary>The shape's own fill, times the image's colour; clear for a hollow ring (the outline keeps the image's alpha).</summary>
+    public Color fillColor = Color.white;
     /// <summary>How far the edge fades out, for soft shadows and glows; 0 for a crisp edge.</summary>
     public float softness;
     /// <summary>Points of a star.</summary>

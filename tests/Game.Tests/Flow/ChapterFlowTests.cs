@@ -320,4 +320,16 @@ public class InterstitialPacingTests : IDisposable
         Assert.Equal(new[] { "level_end", "level_end" }, _bed.ads.shown);
         Assert.Contains(("current_chapter", "0"), _bed.analytics!.properties);
     }
+
+    [Fact]
+    public void A_chapter_with_a_cooldown_of_its_own_holds_interstitials_back_from_its_start()
+    {
+        _bed.Launch(remote: s => s.values["chapterCooldown0"] = "30");
+        _bed.Flow(new ActionTask[] { LevelStep("one"), LevelStep("two"), LevelStep("three") });
+        _bed.Win();
+        Assert.Empty(_bed.ads!.shown);
+        _bed.host.StepSeconds(31);
+        _bed.Win();
+        Assert.Equal(new[] { "level_end" }, _bed.ads.shown);
+    }
 }

@@ -149,7 +149,9 @@ public class LevelTests : IDisposable
             s.values["chapterCooldown0"] = "60";
         });
         _bed.Lose(progress: 2);
+        // Chapter 0's own cooldown runs from the chapter's start; each row sets the clock it needs.
         if (expected == 1) Vorn.Core.AdService.StartCooldown();
+        else Vorn.Core.AdService.ClearCooldown();
         _bed.host.StepFrames(2);
         Scenes.FindFirst<NatureLevelSceneManager>()!.ClickRetry();
         Assert.Equal(expected < 0 ? Array.Empty<string>() : new[] { "retry_level" }, _bed.ads!.shown);

@@ -12,7 +12,8 @@ using Platform.Scenes;
 /// The levels as authored, every template under resources/Levels/: its game passes its own check
 /// of its configuration (a player can finish it, every part is wired) and the level comes up in
 /// the level scene without a warning. The story's chapters in the flow scene name only levels
-/// that exist, and each of those stands in its world with its ambient sound.
+/// that exist, and each of those stands in its world with its ambient sound and names itself on
+/// the cover while it loads.
 /// </summary>
 public class ChapterContentTests : IDisposable
 {
@@ -56,6 +57,7 @@ public class ChapterContentTests : IDisposable
         {
             Assert.True(Scenes.FindFirst<GameWorldBase>() != null, $"{level}: no world");
             Assert.True(Scenes.FindFirst<NatureLevel>()?.ambientSound != null, $"{level}: no ambient sound");
+            Assert.False(string.IsNullOrWhiteSpace(Scenes.FindFirst<NatureLevel>()?.coverLine), $"{level}: no coverLine (the cover's line while it loads)");
         }
     }
 }

@@ -136,17 +136,25 @@ public class PointerTests : IDisposable
     }
 
     [Theory]
-    // what happens between two frames -> this frame's fingers; the primary pointer
-    [InlineData("tap", "0 Ended 10,10 0,0 down held up", "down held up 10,10 #0")]
-    [InlineData("hold, then up and down again", "0 Began 20,20 0,0 down held up", "down held up 20,20 #0")]
-    [InlineData("second finger taps", "0 Stationary 10,10 0,0 held | 1 Ended 50,50 0,0 down held up", "held 10,10 #0")]
-    [InlineData("second finger taps first", "1 Ended 50,50 0,0 down held up | 0 Began 10,10 0,0 down held", "down held up 10,10 #0")]
-    public void A_press_and_release_between_two_frames_is_seen_for_one_frame(string script, string fingers, string primary)
+    // what happens between two frames -> each following frame as "fingers ; primary", frames split by " / "
+    [InlineData("tap", "0 Began 10,10 0,0 down held ; down held 10,10 #0 / 0 Ended 10,10 0,0 up ; up 10,10 #0")]
+    [InlineData("double tap", "0 Began 10,10 0,0 down held ; down held 10,10 #0 / 0 Ended 10,10 0,0 up ; up 10,10 #0 / 0 Began 12,10 0,0 down held ; down held 12,10 #0 / 0 Ended 12,10 0,0 up ; up 12,10 #0")]
+    [InlineData("press, drag and release", "0 Began 10,10 0,0 down held ; down held 10,10 #0 / 0 Ended 40,10 30,0 up ; up 40,10 #0")]
+    [InlineData("hold, then up and down again", "0 Ended 10,10 0,0 up ; up 10,10 #0 / 0 Began 20,20 0,0 down held ; down held 20,20 #0")]
+    [InlineData("second finger taps", "0 Stationary 10,10 0,0 held | 1 Began 50,50 0,0 down held ; held 10,10 #0 / 0 Stationary 10,10 0,0 held | 1 Ended 50,50 0,0 up ; held 10,10 #0")]
+    [InlineData("second finger taps first", "1 Began 50,50 0,0 down held ; down held 50,50 #1 / 1 Ended 50,50 0,0 up ; up 50,50 #1 / 0 Began 10,10 0,0 down held ; down held 10,10 #0")]
+    public void Changes_between_two_frames_come_one_a_frame_in_the_order_they_happened(string script, string frames)
     {
         switch (script)
         {
             case "tap":
                 _host.Finger(0).Down(10, 10).Up(10, 10);
+                break;
+            case "double tap":
+                _host.Finger(0).Down(10, 10).Up(10, 10).Down(12, 10).Up(12, 10);
+                break;
+            case "press, drag and release":
+                _host.Finger(0).Down(10, 10).Move(25, 10).Move(40, 10).Up(40, 10);
                 break;
             case "hold, then up and down again":
                 _host.PointerDown(10, 10);
@@ -165,14 +173,54 @@ public class PointerTests : IDisposable
                 _host.PointerDown(10, 10);
                 break;
         }
-        _host.Step();
-        Assert.Equal(fingers, Fingers());
-        Assert.Equal(primary, Primary());
+        var seen = new List<string>();
+        foreach (var _ in frames.Split(" / "))
+        {
+            _host.Step();
+            seen.Add($"{Fingers()} ; {Primary()}");
+        }
+        Assert.Equal(frames, string.Join(" / ", seen));
 
+        // Nothing is left over for the frame after.
         _host.Step();
         Assert.False(input.pointerDown || input.pointerUp);
         for (int i = 0; i < input.touchCount; i++)
             Assert.False(input.GetTouch(i).down || input.GetTouch(i).up);
+    }
+
+    [Fact]
+    public void A_button_clicks_and_a_game_taps_when_press_and_release_fall_between_the_same_two_frames()
+    {
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = NewCanvas();
+        var button = ButtonBox(canvas.transform, "ok", Vector2.Zero, new Vector2(200, 100));
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        // A game that counts a tap on the press and lets go on the release, the way the mini-games read the pointer.
+        int taps = 0, releases = 0;
+        var game = new SceneObject("game").AddComponent<TapCounter>();
+        game.onDown = () => taps++;
+        game.onUp = () => releases++;
+
+        _host.Finger(0).Down(270, 480).Up(270, 480);
+        _host.StepFrames(2);
+        Assert.Equal((1, 1, 1), (clicks, taps, releases));
+
+        // Two quick clicks in one frame are two clicks.
+        _host.Finger(0).Down(270, 480).Up(270, 480).Down(270, 480).Up(270, 480);
+        _host.StepFrames(4);
+        Assert.Equal((3, 3, 3), (clicks, taps, releases));
+    }
+
+    sealed class TapCounter : Component
+    {
+        public Action? onDown, onUp;
+
+        protected override void OnUpdate()
+        {
+            if (Platform.Core.Input.pointerDown) onDown?.Invoke();
+            else if (Platform.Core.Input.pointerUp) onUp?.Invoke();
+        }
     }
 
     [Fact]

@@ -178,9 +178,12 @@ public class EventSystemTests : IDisposable
         _host.Step();
         Assert.Equal(1, clicks);
 
-        // A tap quicker than a frame still clicks, and so does one released and pressed again between frames.
+        // A tap quicker than a frame still clicks (its release comes a frame later), and so does
+        // one released and pressed again between frames.
         _host.PointerDown(Centre.X, Centre.Y);
         _host.PointerUp(Centre.X, Centre.Y);
+        _host.Step();
+        Assert.True(button.IsPressed());
         _host.Step();
         Assert.Equal(2, clicks);
         _host.PointerDown(Centre.X, Centre.Y);
@@ -189,6 +192,7 @@ public class EventSystemTests : IDisposable
         _host.PointerDown(Centre.X, Centre.Y);
         _host.Step();
         Assert.Equal(3, clicks);
+        _host.Step();
         Assert.True(button.IsPressed());
         _host.PointerUp(Centre.X, Centre.Y);
         _host.Step();

@@ -64,6 +64,8 @@ public class ChoicesMG : MiniGame
 
     public int GetCurrentStep() => _currentStep;
 
+    public override int GetCurrentProgress() => _running ? _currentStep : base.GetCurrentProgress();
+
     /// <summary>The right answer of the current question; <see cref="ChoiceStep.OptionChoice.None"/> when there is none.</summary>
     public ChoiceStep.OptionChoice GetCorrectOption() => GetStep(_currentStep)?.correct ?? ChoiceStep.OptionChoice.None;
 

@@ -3,6 +3,7 @@ using System.Collections;
 namespace Vorn.MiniGames;
 
 using Platform.Audio;
+using Platform.Content;
 using Platform.Core;
 using Platform.Rendering;
 
@@ -11,7 +12,7 @@ using Platform.Rendering;
 /// it is still inactive, starts its execute routine, and takes its result when it ends; what
 /// then happens to the mini-game's object is its release mode.
 /// </summary>
-public abstract partial class MiniGame : Component
+public abstract partial class MiniGame : Component, IContentChecked
 {
     /// <summary>Whether <see cref="End"/> reports the result to the container by itself.</summary>
     public enum TriggerEndMode
@@ -89,6 +90,14 @@ public abstract partial class MiniGame : Component
     /// </summary>
     public virtual void CheckConfiguration(List<string> problems)
     {
+    }
+
+    /// <summary>The content check and every use of a game's template ask the game's own check.</summary>
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        var problems = new List<string>();
+        CheckConfiguration(problems);
+        foreach (var p in problems) check.Problem(p);
     }
 
     // ---- ending ----
@@ -185,6 +194,9 @@ public abstract partial class MiniGame : Component
     /// <summary>The container's start parameters (empty without a container).</summary>
     protected Dictionary<string, object?> GetParameters()
         => EngineObject.Alive(_container) ? _container!.GetGameParameters() : NoParameters;
+
+    /// <summary>The step, round or stage the game is at now (where a reload of the level begins again).</summary>
+    public virtual int GetCurrentProgress() => GetProgressParameter();
 
     /// <summary>The step, round or stage to begin at: the "_progress" parameter, else 0.</summary>
     protected int GetProgressParameter()

@@ -41,6 +41,9 @@ public partial class MiniGameContainer : Component
 
     protected Dictionary<string, object?> _gameParameters = new();
 
+    /// <summary>True while an ended mini-game is still being wrapped up; the base hands results over at once.</summary>
+    public virtual bool isBusy => false;
+
     // ---- preloading ----
 
     /// <summary>Makes the mini-game at a resource path ready, with these start parameters.</summary>

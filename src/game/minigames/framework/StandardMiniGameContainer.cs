@@ -24,6 +24,24 @@ public class StandardMiniGameContainer : MiniGameContainer
 
     protected AudioSource? _audio;
 
+    /// <summary>
+    /// Runs when a mini-game has ended, before the end's fade-out; the end waits for it (a won
+    /// level's celebration). Returns null when there is nothing to wait for.
+    /// </summary>
+    public Func<MiniGame, MiniGameResult, IEnumerator?>? BeforeEnd;
+
+    /// <summary>
+    /// Asked a moment after an ended game has been handed over: true keeps the screen covered,
+    /// because the story is leaving this scene under a cover of its own and the emptied scene
+    /// should never show. Unset, the screen clears as always.
+    /// </summary>
+    public Func<bool>? StayCoveredAfterEnd;
+
+    int _ending;
+
+    /// <summary>True while an ended mini-game is being wrapped up (celebrated, faded, released).</summary>
+    public override bool isBusy => _ending > 0;
+
     protected override void OnCreate()
     {
         _audio = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
@@ -55,9 +73,24 @@ public class StandardMiniGameContainer : MiniGameContainer
 
     IEnumerator _End(MiniGame miniGame, MiniGameResult result)
     {
-        if (EngineObject.Alive(fader)) yield return FadeOut();
-        base.OnEndMiniGame(miniGame, result);
-        if (EngineObject.Alive(fader)) yield return FadeIn();
+        _ending++;
+        try
+        {
+            if (BeforeEnd?.Invoke(miniGame, result) is { } before) yield return before;
+            if (EngineObject.Alive(fader)) yield return FadeOut();
+            base.OnEndMiniGame(miniGame, result);
+            if (EngineObject.Alive(fader))
+            {
+                if (StayCoveredAfterEnd != null)
+                {
+                    // Whoever took the result asks for the next step on a following frame.
+                    for (int i = 0; i < 3; i++) yield return null;
+                    if (StayCoveredAfterEnd()) yield break;
+                }
+                yield return FadeIn();
+            }
+        }
+        finally { _ending--; }
     }
 
     /// <summary>The screen goes to the fader's colour, then holds.</summary>

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Nature.App;
+
+using Platform.Authoring;
+using Platform.Content;
+using Platform.Core;
+using Platform.Diagnostics;
+using Platform.Scenes;
+
+/// <summary>
+/// The check of all content at start-up: what the registry and the story's flow can reach is
+/// read and checked on a worker thread with a library of its own while the game starts, and
+/// each problem is logged once as a warning, so an author sees all of them at once. It never
+/// stops the game: a broken part shows its own "could not be opened" screen when it is reached.
+/// </summary>
+public sealed class StartupContentCheck : IDisposable
+{
+    readonly CancellationTokenSource _cancel = new();
+    readonly Task _task;
+
+    public StartupContentCheck(Engine engine)
+    {
+        var token = _cancel.Token;
+        // What the worker reads of the engine is made here, on the main thread.
+        _ = engine.scenes.names;
+        _ = engine.resources;
+        _task = Task.Run(() =>
+        {
+            var clock = Stopwatch.StartNew();
+            var (problems, scenes, templates) = ContentChecker.Run(engine, ContentChecker.FreshLibrary(engine), null, token);
+            if (token.IsCancellationRequested) return;
+            foreach (var p in problems) Log.Warning(p.ToString());
+            Log.Info($"content checked at start-up: {scenes} scenes and {templates} templates in {clock.Elapsed.TotalMilliseconds:0} ms, {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
+        }, token);
+    }
+
+    /// <summary>Waits for the check to end (tests); false when it did not end in time.</summary>
+    public bool Wait(TimeSpan timeout)
+    {
+        try { return _task.Wait(timeout); }
+        catch (AggregateException) { return true; }
+    }
+
+    /// <summary>Stops a check still running and waits for its thread to let go.</summary>
+    public void Dispose()
+    {
+        _cancel.Cancel();
+        try { _task.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
+        catch (Exception e) { Log.Exception(e, "the start-up content check"); }
+        _cancel.Dispose();
+    }
+}
