@@ -179,6 +179,10 @@ public sealed class AppRunTests : IDisposable
         { "resources/MiniGames/EllasShower.yaml", "unclosed", "MiniGames/EllasShower.yaml:37:" },
         // The level's own file went missing.
         { "resources/Levels/ellas-shower.yaml", "deleted", "there is no file resources/Levels/ellas-shower.yaml" },
+        // The level names no game to play.
+        { "resources/Levels/ellas-shower.yaml", "no-game", "Levels/ellas-shower.yaml:5: missing 'prefabGame'" },
+        // The mini-game's animator lost its controller.
+        { "resources/MiniGames/EllasShower.yaml", "no-controller", "MiniGames/EllasShower.yaml:8: no animator with a controller" },
     };
 
     [Theory]
@@ -201,6 +205,8 @@ public sealed class AppRunTests : IDisposable
                 File.WriteAllText(broken, string.Join('\n', lines));
                 break;
             case "deleted": File.Delete(broken); break;
+            case "no-game": File.WriteAllText(broken, string.Join('\n', original.Split('\n').Where(l => !l.Contains("prefabGame:", StringComparison.Ordinal)))); break;
+            case "no-controller": File.WriteAllText(broken, string.Join('\n', original.Split('\n').Where(l => !l.Contains("controller: Animators/shower", StringComparison.Ordinal)))); break;
         }
 
         var (code, stdout, stderr) = RunWith(() => Path.Combine(copy, "content"), new[] { "--headless", "--autoplay", "--data-dir", data });

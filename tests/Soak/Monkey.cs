@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Nature.Flow;
 using Nature.TestSupport;
@@ -23,25 +25,46 @@ public static class Monkey
     {
         var figures = new Figures("monkey");
         int runs = 2 * scale;
-        if (int.TryParse(Environment.GetEnvironmentVariable("SOAK_MONKEY_ONLY"), out var only))
-        {
-            figures.Tried();
-            var alone = Game.Folder("monkey");
-            try { if (Play(only, Path.Combine(alone, "data"), figures) is { } failure) figures.Failed($"seed {only}: {failure}"); }
-            finally { Game.Remove(alone); }
-            return figures.Done();
-        }
-        System.Threading.Tasks.Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, i =>
+        var seeds = int.TryParse(Environment.GetEnvironmentVariable("SOAK_MONKEY_ONLY"), out var only)
+            ? new[] { only }
+            : Enumerable.Range(0, runs).Select(i => seed * 1000 + i).ToArray();
+        // Each play is a process of its own, as the game is: one engine per process.
+        Game.Parallel(seeds.Length, i =>
         {
             figures.Tried();
             var folder = Game.Folder("monkey");
             try
             {
-                if (Play(seed * 1000 + i, Path.Combine(folder, "data"), figures) is { } failure) figures.Failed($"seed {seed * 1000 + i}: {failure}");
+                var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Nature.Soak.dll"), "--monkey", seeds[i].ToString(CultureInfo.InvariantCulture), Path.Combine(folder, "data") })
+                    start.ArgumentList.Add(a);
+                using var child = Process.Start(start)!;
+                var errors = child.StandardError.ReadToEndAsync();
+                var lines = child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (!child.WaitForExit(Game.StoryTimeout)) child.Kill(entireProcessTree: true);
+                foreach (var line in lines)
+                {
+                    var parts = line.Trim().Split('\t');
+                    if (parts.Length == 2 && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) figures.Count(parts[0], n);
+                    else if (line.StartsWith("failed: ", StringComparison.Ordinal)) figures.Failed($"seed {seeds[i]}: {line["failed: ".Length..].Trim()}");
+                }
+                if (child.HasExited && child.ExitCode != 0 && !lines.Any(l => l.StartsWith("failed: ", StringComparison.Ordinal)))
+                    figures.Failed($"seed {seeds[i]}: exit {child.ExitCode}: {errors.Result.Trim()}");
             }
             finally { Game.Remove(folder); }
         });
         return figures.Done();
+    }
+
+    /// <summary>The child: one play; prints its figures as "name TAB n" lines and "failed: ..." when the story did not end.</summary>
+    public static int Child(int seed, string data)
+    {
+        var figures = new Figures("monkey");
+        var failure = Play(seed, data, figures);
+        foreach (var (name, n) in figures.counts) Console.WriteLine($"{name}\t{n.ToString(CultureInfo.InvariantCulture)}");
+        if (failure == null) return 0;
+        Console.WriteLine("failed: " + failure);
+        return 1;
     }
 
     /// <summary>Null when the story ended, else where it stopped.</summary>

@@ -6,13 +6,15 @@ namespace Nature.Soak;
 /// <summary>
 /// The reliability suite from the command line, for long runs, with the figures at the end:
 /// <c>dotnet run --project tests/Soak -- [--seed N] [--scale N] [KIND...]</c>. The same suites run
-/// at scale 1 as tests. <c>--saver FILE SEED</c> is the crash harness's child that saves in a loop.
+/// at scale 1 as tests. <c>--saver FILE SEED</c> is the crash harness's child that saves in a loop,
+/// <c>--monkey SEED DATA</c> one play of the monkey.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         if (args.Length == 3 && args[0] == "--saver") return CrashHarness.Saver(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+        if (args.Length == 3 && args[0] == "--monkey") return Monkey.Child(int.Parse(args[1], CultureInfo.InvariantCulture), args[2]);
 
         int seed = 1, scale = 1;
         var kinds = new List<string>();

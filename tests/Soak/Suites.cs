@@ -24,6 +24,8 @@ public sealed class Figures(string kind)
     /// <summary>Adds to a figure of the suite's own (extra touches, kills...), shown after the counts.</summary>
     public void Count(string what, long n) => _counts.AddOrUpdate(what, n, (_, v) => v + n);
 
+    public IEnumerable<(string name, long n)> counts => _counts.Select(c => (c.Key, c.Value));
+
     public void Failed(string what) => _failures.Enqueue(what);
 
     public Figures Done()
