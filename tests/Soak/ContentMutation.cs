@@ -63,6 +63,11 @@ public static partial class ContentMutation
         // Exit 3: the file and a line near the change are named somewhere the author looks.
         var named = new Regex(Regex.Escape("content/" + m.file) + @":(\d+):");
         var lines = named.Matches(result.all + "\n" + log).Select(x => int.Parse(x.Groups[1].Value)).ToList();
+        // A name a style sheet defines, misspelt, is a rename: what breaks is each use of the old
+        // name, which must be named with its line and point at the sheet.
+        if (lines.Count == 0 && m.kind == "misspelt-key" && m.file.StartsWith("resources/Styles/", StringComparison.Ordinal)
+            && Regex.IsMatch(result.all, @"\.yaml:\d+: unknown [a-z ]+'\$[^']+' \(expected [^)]*" + Regex.Escape("content/" + m.file)))
+            return null;
         if (lines.Count == 0) return "exit 3 without naming the file: " + First(result.stderr + result.stdout);
         if (!lines.Any(l => Math.Abs(l - m.line) <= 1)) return $"exit 3 naming line {string.Join(", ", lines.Distinct())}: " + First(result.stderr + result.stdout);
         return null;
