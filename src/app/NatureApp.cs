@@ -38,7 +38,8 @@ public static class NatureApp
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error, HeadlessHost.FindContentRoot);
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string?> findContentRoot)
+    /// <param name="openWindow">Opens the desktop window; by default a <see cref="DesktopHost"/>.</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string?> findContentRoot, Func<Engine, DesktopHostOptions, DesktopHost>? openWindow = null)
     {
         LaunchOptions options;
         try { options = LaunchOptions.Parser.Parse(args); }
@@ -71,12 +72,18 @@ public static class NatureApp
             stderr.WriteLine($"nature: --gallery plays from a fresh install, but {dataDir} holds a save; give an empty --data-dir or none");
             return ExitCodes.Usage;
         }
-        FileLogSink fileLog;
+        FileLogSink? fileLog = null;
         try { fileLog = new FileLogSink(Path.Combine(dataDir, "logs", "nature.log")); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"nature: cannot use the data folder {dataDir}: {e.Message}");
-            return ExitCodes.Usage;
+            // A data folder that is there but cannot be written to (read-only, full) still plays:
+            // the progress stays in memory and the player is told when it cannot be saved.
+            if (!Directory.Exists(dataDir))
+            {
+                stderr.WriteLine($"nature: cannot use the data folder {dataDir}: {e.Message}");
+                return ExitCodes.Usage;
+            }
+            stderr.WriteLine($"nature: cannot write the log in the data folder {dataDir} ({e.Message}); playing on without a log file");
         }
 
         var minStderr = options.verbose ? LogLevel.Info : LogLevel.Warning;
@@ -88,16 +95,16 @@ public static class NatureApp
         var stderrSink = Log.AddSink(toStderr);
         try
         {
-            return RunGame(options, dataDir, stdout, stderr, findContentRoot, detachStderr: stderrSink.Dispose);
+            return RunGame(options, dataDir, stdout, stderr, findContentRoot, openWindow ?? ((engine, hostOptions) => new DesktopHost(engine, hostOptions)), detachStderr: stderrSink.Dispose);
         }
         finally
         {
             stderrSink.Dispose();
-            fileLog.Dispose();
+            fileLog?.Dispose();
         }
     }
 
-    static int RunGame(LaunchOptions options, string dataDir, TextWriter stdout, TextWriter stderr, Func<string?> findContentRoot, Action detachStderr)
+    static int RunGame(LaunchOptions options, string dataDir, TextWriter stdout, TextWriter stderr, Func<string?> findContentRoot, Func<Engine, DesktopHostOptions, DesktopHost> openWindow, Action detachStderr)
     {
         var version = VersionText();
         Log.Info($"Nature Story {version} starting ({(options.headless ? "headless" : "window")}), data folder {dataDir}");
@@ -165,7 +172,7 @@ public static class NatureApp
             if (!options.headless)
             {
                 StartUpWarming.Begin(contentRoot, options.demo ?? options.scene ?? (options.level != null ? LevelScene : null) ?? engine.scenes.startScene);
-                host = new DesktopHost(engine, new DesktopHostOptions
+                host = openWindow(engine, new DesktopHostOptions
                 {
                     windowWidth = options.windowWidth,
                     windowHeight = options.windowHeight,
@@ -175,6 +182,8 @@ public static class NatureApp
                     targetFps = options.gallery != null ? 0 : 60,
                     openAudio = options.gallery == null,
                     showStats = stats != null,
+                    // The window library gave up where it cannot return: say why before the process ends.
+                    cannotOpen = e => Log.Error(WindowProblem(e)),
                 });
                 host.timings.exact = stats != null;
             }
@@ -240,7 +249,7 @@ public static class NatureApp
         }
         catch (WindowUnavailableException e)
         {
-            Log.Error($"{e.Message}; run with --headless to play without a window");
+            Log.Error(WindowProblem(e));
             return ExitCodes.Failure;
         }
         catch (Exception e)
@@ -261,6 +270,8 @@ public static class NatureApp
             host?.Dispose();
         }
     }
+
+    static string WindowProblem(WindowUnavailableException e) => $"{e.Message}; run with --headless to play without a window";
 
     /// <summary>The mini-games a content author can try: the templates right under resources/MiniGames/ (the folders hold their parts).</summary>
     static List<string> MiniGameNames(string contentRoot)

@@ -34,6 +34,12 @@ public sealed class DesktopHostOptions
     public bool drawDirect = true;
     /// <summary>Show the frame-time read-out from the start (F3 toggles it either way).</summary>
     public bool showStats;
+    /// <summary>
+    /// Told why, when the window library gives up opening the window at a point it cannot come
+    /// back from; the process then ends with exit code 1. Elsewhere a failed opening throws
+    /// <see cref="WindowUnavailableException"/>.
+    /// </summary>
+    public Action<WindowUnavailableException>? cannotOpen;
 }
 
 /// <summary>The window could not be opened (no display, no OpenGL 3.3).</summary>
@@ -80,13 +86,7 @@ public sealed class DesktopHost : IDisposable
         logicalHeight = Math.Max(1, engine.options.screenHeight);
         _barColor = RaylibSpace.ToRaylib(this.options.barColor);
 
-        var displayProblem = DisplayCheck.Problem();
-        if (displayProblem != null) throw new WindowUnavailableException($"could not open a window: {displayProblem}");
-        RaylibLog.Attach();
-        if (this.options.resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, this.options.windowWidth), Math.Max(1, this.options.windowHeight), this.options.title);
-        if (!Raylib.IsWindowReady())
-            throw new WindowUnavailableException("could not open a window (is there a display with OpenGL 3.3?)");
+        WindowOpening.Open(this.options);
         _open = this;
 
         try

@@ -8,6 +8,11 @@ namespace Platform.Raylib;
 /// </summary>
 internal static unsafe class DisplayCheck
 {
+    const string CannotConnect = "cannot connect to the display ";
+
+    /// <summary>True for a display that did not answer, which a virtual display still starting may do yet.</summary>
+    public static bool MayComeBack(string problem) => problem.StartsWith(CannotConnect, StringComparison.Ordinal);
+
     /// <summary>Why no window can be opened, or null when one can be tried.</summary>
     public static string? Problem()
     {
@@ -19,7 +24,7 @@ internal static unsafe class DisplayCheck
             !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
             return null;
         var connection = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(null);
-        if (connection == IntPtr.Zero) return $"cannot connect to the display {display}";
+        if (connection == IntPtr.Zero) return CannotConnect + display;
         ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(connection);
         return null;
     }

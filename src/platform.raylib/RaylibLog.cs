@@ -57,6 +57,7 @@ internal static unsafe class RaylibLog
             }
             else text = Marshal.PtrToStringUTF8((IntPtr)format) ?? "";
 
+            WindowOpening.Heard(text);
             var kind = (TraceLogLevel)level;
             // Tall accented capitals overshoot the font's nominal size; they still draw fine.
             if (kind == TraceLogLevel.Warning && text.StartsWith("FONT: Character", StringComparison.Ordinal)) kind = TraceLogLevel.Info;

@@ -124,42 +124,114 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(chapters[^1].levels.Count, store.GetInt("nature.flow.l"));
     }
 
-    [Fact]
-    public void A_story_whose_saves_cannot_be_written_plays_to_its_end_and_tells_the_player_once()
+    [Theory]
+    [InlineData("folder", "a folder is in the way of the save file")]
+    [InlineData("backup-folder", "a folder is in the way of the save file")]
+    [InlineData("read-only", "the save folder cannot be written to")]
+    public void A_story_whose_saves_cannot_be_written_plays_to_its_end_and_tells_the_player_once(string how, string reason)
     {
-        Directory.CreateDirectory(Path.Combine(data, "save.json"));
-        var (code, stdout, stderr) = RunWith(HeadlessHost.FindContentRoot, new[] { "--headless", "--autoplay", "--data-dir", data });
-        Assert.Equal(0, code);
-        Assert.StartsWith("the story is over", stdout);
-        Assert.Single(stderr.Split('\n'), l => l.Contains("cannot save the progress", StringComparison.Ordinal));
-        var log = File.ReadAllText(Path.Combine(data, "logs", "nature.log"));
-        Assert.Single(log.Split('\n'), l => l.Contains("told the player that the progress cannot be saved (a folder is in the way of the save file)", StringComparison.Ordinal));
-        Assert.True(Directory.Exists(Path.Combine(data, "save.json")));
+        var save = Path.Combine(data, "save.json");
+        Directory.CreateDirectory(Path.Combine(data, "logs"));
+        byte[]? before = null;
+        switch (how)
+        {
+            case "folder": Directory.CreateDirectory(save); break;
+            case "backup-folder": Directory.CreateDirectory(save + ".bak"); break;
+            case "read-only":
+                using (var first = KeyValueStore.Open(save))
+                {
+                    first.SetInt("nature.flow.c", 0);
+                    first.Save();
+                }
+                before = File.ReadAllBytes(save);
+                if (!Platform.Tests.Storage.ReadOnlyFolder.Make(data)) return; // no way to make a folder read-only here
+                break;
+        }
+        try
+        {
+            var (code, stdout, stderr) = RunWith(HeadlessHost.FindContentRoot, new[] { "--headless", "--autoplay", "--data-dir", data });
+            Assert.Equal(0, code);
+            Assert.StartsWith("the story is over", stdout);
+            Assert.Single(stderr.Split('\n'), l => l.Contains("cannot save the progress", StringComparison.Ordinal));
+            var log = File.ReadAllText(Path.Combine(data, "logs", "nature.log"));
+            Assert.Single(log.Split('\n'), l => l.Contains($"told the player that the progress cannot be saved ({reason})", StringComparison.Ordinal));
+        }
+        finally { Platform.Tests.Storage.ReadOnlyFolder.Undo(data); }
+        // Nothing on disk was deleted or cut short.
+        switch (how)
+        {
+            case "folder": Assert.True(Directory.Exists(save)); break;
+            case "backup-folder":
+                Assert.True(Directory.Exists(save + ".bak"));
+                // The first save got through before the folder was in the way; it is still whole.
+                using (var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(save))) Assert.True(kept.RootElement.GetProperty("values").EnumerateObject().Any());
+                break;
+            case "read-only": Assert.Equal(before, File.ReadAllBytes(save)); break;
+        }
     }
 
-    [Fact]
-    public void A_level_that_cannot_be_loaded_never_counts_as_played_and_plays_once_repaired()
+    /// <summary>Ways a part of the second chapter's second level can be broken, and the file and line the log must name.</summary>
+    public static TheoryData<string, string, string> BrokenLevels() => new()
     {
-        // A copy of the shipped story with one mini-game file emptied, as an editor might leave it;
+        // An editor left the mini-game empty.
+        { "resources/MiniGames/EllasShower.yaml", "empty", "MiniGames/EllasShower.yaml:1:" },
+        // A bracket never closed, in the middle of the mini-game.
+        { "resources/MiniGames/EllasShower.yaml", "unclosed", "MiniGames/EllasShower.yaml:37:" },
+        // The level's own file went missing.
+        { "resources/Levels/ellas-shower.yaml", "deleted", "there is no file resources/Levels/ellas-shower.yaml" },
+        // The level names no game to play.
+        { "resources/Levels/ellas-shower.yaml", "no-game", "Levels/ellas-shower.yaml:5: missing 'prefabGame'" },
+        // The mini-game's animator lost its controller.
+        { "resources/MiniGames/EllasShower.yaml", "no-controller", "MiniGames/EllasShower.yaml:8: no animator with a controller" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void A_level_that_cannot_be_loaded_never_counts_as_played_and_plays_once_repaired(string file, string how, string named)
+    {
+        // A copy of the shipped story with one level broken, as an editor might leave it;
         // a map step before it comes up again after every reload, which is no progress.
         var copy = Path.Combine(_dir, "story");
         CopyTree(HeadlessHost.FindContentRoot()!, Path.Combine(copy, "content"));
-        var broken = Path.Combine(copy, "content", "resources", "MiniGames", "EllasShower.yaml");
+        var broken = Path.Combine(copy, "content", file);
         var original = File.ReadAllText(broken);
-        File.WriteAllText(broken, "");
+        switch (how)
+        {
+            case "empty": File.WriteAllText(broken, ""); break;
+            case "unclosed":
+                var lines = original.Split('\n');
+                Assert.EndsWith("scale: 0.7}", lines[36]);
+                lines[36] = lines[36][..^1];
+                File.WriteAllText(broken, string.Join('\n', lines));
+                break;
+            case "deleted": File.Delete(broken); break;
+            case "no-game": File.WriteAllText(broken, string.Join('\n', original.Split('\n').Where(l => !l.Contains("prefabGame:", StringComparison.Ordinal)))); break;
+            case "no-controller": File.WriteAllText(broken, string.Join('\n', original.Split('\n').Where(l => !l.Contains("controller: Animators/shower", StringComparison.Ordinal)))); break;
+        }
 
-        var (code, stdout, _) = RunWith(() => Path.Combine(copy, "content"), new[] { "--headless", "--autoplay", "--data-dir", data });
-        Assert.Equal(ExitCodes.Content, code);
+        var (code, stdout, stderr) = RunWith(() => Path.Combine(copy, "content"), new[] { "--headless", "--autoplay", "--data-dir", data });
+        Assert.True(ExitCodes.Content == code, stdout + stderr);
         Assert.StartsWith("autoplay stopped: a part of the story could not be opened", stdout);
         using (var store = KeyValueStore.Open(Path.Combine(data, "save.json")))
             Assert.Equal((1, 1), (store.GetInt("nature.flow.c"), store.GetInt("nature.flow.l")));
         var log = File.ReadAllText(Path.Combine(data, "logs", "nature.log"));
-        Assert.Contains("MiniGames/EllasShower.yaml:1:", log);
+        Assert.Contains(named, log);
+        Assert.DoesNotContain("   at ", log);
 
         File.WriteAllText(broken, original);
         (code, stdout, _) = RunWith(() => Path.Combine(copy, "content"), new[] { "--headless", "--autoplay", "--data-dir", data });
         Assert.True(code == 0, stdout);
         Assert.StartsWith("the story is over", stdout);
+    }
+
+    [Fact]
+    public void A_scene_with_a_bracket_never_closed_stops_with_code_3_naming_the_line_not_a_stack_trace()
+    {
+        Write("scenes/broken.yaml", "objects:\n  - name: Sun\n    rotation: [50, -30, 0\n  - name: Sky\n");
+        var (code, _, stderr) = Run("--headless", "--frames", "5", "--scene", "broken", "--data-dir", data);
+        Assert.Equal(ExitCodes.Content, code);
+        Assert.Contains("content/scenes/broken.yaml:3:", stderr);
+        Assert.DoesNotContain("   at ", stderr);
     }
 
     static void CopyTree(string from, string to)

@@ -58,7 +58,13 @@ public class GameFlowOstrel : GameFlowBase
     protected override void OnStartFlow() => ReloadFlow();
 
     /// <summary>(Re)starts the flow from the saved progress.</summary>
-    public void ReloadFlow()
+    public void ReloadFlow() => ReloadFlow(skipSteps: 0);
+
+    /// <summary>
+    /// (Re)starts the flow from the saved progress, leaving out the first <paramref name="skipSteps"/>
+    /// steps where it resumes; only steps that count nothing (scenes, views) are ever left out.
+    /// </summary>
+    void ReloadFlow(int skipSteps)
     {
         if (EngineObject.Alive(_current)) Destroy(_current!.sceneObject);
         _current = null;
@@ -88,6 +94,8 @@ public class GameFlowOstrel : GameFlowBase
         _current = OnPrepareActionList(_progress);
         PrepareActionListStart(_current);
         if (!EngineObject.Alive(_current)) return;
+        var resumed = _current!.actionList;
+        for (; skipSteps > 0 && resumed.count > 1 && !IsStep(resumed[0], LEVEL_STEP); skipSteps--) resumed.RemoveAt(0);
         OnChapterStart();
         _current!.Play(OnPlaylistFinished);
     }
@@ -174,7 +182,30 @@ public class GameFlowOstrel : GameFlowBase
         }
         if (EngineObject.Alive(_failedView)) return;
         Log.Warning($"{displayName}: a step of chapter {GetChapterIndex().ToString(CultureInfo.InvariantCulture)} failed again; waiting for the player to try again");
-        _failedView = Nature.Flow.StoryStepFailedView.Show(ReloadFlow);
+        var (failedAt, mapAt) = FailedStep(_current);
+        _failedView = Nature.Flow.StoryStepFailedView.Show(
+            onTryAgain: () => ReloadFlow(failedAt),
+            onBack: () => ReloadFlow(Math.Max(mapAt, 0)),
+            backToMap: mapAt >= 0);
+    }
+
+    /// <summary>
+    /// Where the failed step is in the list as it resumed, and the last map step before it (-1
+    /// for none), counting only when nothing but scenes and views come before it: those are the
+    /// steps a reload may leave out to open the failed step, or the map, at once.
+    /// </summary>
+    static (int failedAt, int mapAt) FailedStep(ActionListPlayer? failed)
+    {
+        if (!EngineObject.Alive(failed)) return (0, -1);
+        var list = failed!.actionList;
+        int at = Math.Min(list.currentIndex, list.count - 1);
+        int map = -1;
+        for (int i = 0; i < at; i++)
+        {
+            if (IsStep(list[i], LEVEL_STEP)) return (0, -1);
+            if (list[i] is LoadSceneTask scene && scene.enabled && (scene.sceneId.value ?? "").StartsWith("map", StringComparison.Ordinal)) map = i;
+        }
+        return (Math.Max(at, 0), map);
     }
 
     public List<ActionListPlayer> GetChapters() => _chapters;

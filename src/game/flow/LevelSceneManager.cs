@@ -58,7 +58,14 @@ public class LevelSceneManager : SceneManagerBase, IContentReloadListener
     {
         if (string.IsNullOrEmpty(id)) return null;
         LevelBase? template = null;
-        try { template = Resources.LoadTemplate(LEVELS_FOLDER + id)?.GetComponent<LevelBase>(); }
+        try
+        {
+            var found = Resources.LoadTemplate(LEVELS_FOLDER + id);
+            template = found?.GetComponent<LevelBase>();
+            // Said once per try, with the file it looked for, like any other content fault.
+            if (found == null) Log.Error($"level '{id}' cannot be loaded: there is no file resources/{LEVELS_FOLDER}{id}.yaml");
+            else if (template == null) Log.Error($"level '{id}' cannot be loaded: resources/{LEVELS_FOLDER}{id}.yaml has no level component");
+        }
         catch (ContentException e) { Log.Error($"level '{id}' cannot be loaded: {e.Message}"); }
         if (template == null) return null;
         var level = Instantiate(template);

@@ -98,6 +98,11 @@ public sealed class FileLogSink : IDisposable
     public void Dispose()
     {
         _handle.Dispose();
-        lock (_writer) _writer.Dispose();
+        lock (_writer)
+        {
+            // On a full disk the last lines cannot be written; closing must not end the game.
+            try { _writer.Dispose(); }
+            catch (IOException) { }
+        }
     }
 }

@@ -6,6 +6,7 @@ using Platform.Actions;
 using Platform.Diagnostics;
 using Platform.Scenes;
 using Platform.Storage;
+using Platform.UI;
 
 public class ChapterFlowTests : IDisposable
 {
@@ -198,20 +199,28 @@ public class ChapterFlowTests : IDisposable
     public void A_level_that_cannot_be_loaded_is_retried_once_then_waits_on_a_friendly_screen_and_never_counts()
     {
         _bed.Level("two", "prefabGame: MiniGames/nothing-here");
-        _bed.content.Resource("Views/StoryStepFailed", "object:\n  name: Failed\n  components:\n    - type: StoryStepFailedView\n");
+        _bed.content.Resource("Views/StoryStepFailed", FailedView);
         _bed.Launch(services: false);
-        var chapters = new[] { new ActionTask[] { LevelStep("one") }, new ActionTask[] { LevelStep("two"), LevelStep("three") } };
+        var chapters = new[] { new ActionTask[] { LevelStep("one") }, new ActionTask[] { SceneStep("map-room"), LevelStep("two"), LevelStep("three") } };
         var flow = _bed.Flow(chapters);
         _bed.Win();
-        // Chapter 2 starts with the broken level: one reload at once, then the friendly screen.
-        Assert.True(_bed.host.StepUntil(() => Scenes.FindFirst<Nature.Flow.StoryStepFailedView>() != null, 600));
+        // Chapter 2 comes to the broken level after its map: one reload at once, then the friendly screen.
+        Assert.Equal(2, PassMapsUntilTheFriendlyScreen());
+        var view = Scenes.FindFirst<Nature.Flow.StoryStepFailedView>()!;
+        Assert.Equal(("Back to the map", false), (view.back!.GetComponentInChildren<TextLabel>()!.text, view.tryAgain!.interactable));
         int errors = _bed.host.log.Messages(LogLevel.Error).Count();
         _bed.host.StepFrames(300);
+        Assert.True(view.tryAgain.interactable);
         Assert.Equal(errors, _bed.host.log.Messages(LogLevel.Error).Count());
         Assert.Equal((1, -1), (_bed.Saved(".flow.c"), _bed.Saved(".flow.l")));
         Assert.Equal(1, flow.GetChapterIndex());
 
-        // The content is mended; "Try again" plays the level and the story goes on.
+        // "Back to the map" shows the map again and counts nothing; past it the part fails again.
+        view.Back();
+        Assert.Equal(1, PassMapsUntilTheFriendlyScreen());
+        Assert.Equal((1, -1), (_bed.Saved(".flow.c"), _bed.Saved(".flow.l")));
+
+        // The content is mended; "Try again" opens the level itself and the story goes on.
         _bed.Level("two");
         Scenes.FindFirst<Nature.Flow.StoryStepFailedView>()!.TryAgain();
         _bed.WaitForGame();
@@ -219,6 +228,61 @@ public class ChapterFlowTests : IDisposable
         Assert.Null(Scenes.FindFirst<Nature.Flow.StoryStepFailedView>());
         _bed.Win();
         Assert.True(_bed.host.StepUntil(() => _bed.Saved(".flow.l") == 1));
+    }
+
+    [Fact]
+    public void A_relaunch_into_a_chapter_whose_next_level_is_broken_waits_on_the_friendly_screen_without_flooding_the_log()
+    {
+        _bed.Level("three", "prefabGame: MiniGames/nothing-here");
+        _bed.content.Resource("Views/StoryStepFailed", FailedView);
+        _bed.Launch(services: false);
+        // Saved by an earlier run: chapter 2, its first level done.
+        Store.SetInt("t.flow.c", 1);
+        Store.SetInt("t.flow.l", 1);
+        Store.Save();
+        _bed.Flow(new ActionTask[] { LevelStep("one") }, new ActionTask[] { LevelStep("two"), LevelStep("three"), LevelStep("four") });
+        Assert.True(_bed.host.StepUntil(() => Scenes.FindFirst<Nature.Flow.StoryStepFailedView>() != null, 600));
+        int lines = _bed.host.log.Messages(LogLevel.Warning).Count() + _bed.host.log.Messages(LogLevel.Error).Count();
+        _bed.host.StepFrames(60 * 60);
+        Assert.Equal(lines, _bed.host.log.Messages(LogLevel.Warning).Count() + _bed.host.log.Messages(LogLevel.Error).Count());
+        Assert.Equal((1, 1), (_bed.Saved(".flow.c"), _bed.Saved(".flow.l")));
+    }
+
+    /// <summary>Goes on from every map that comes up until the friendly screen shows; how many maps came.</summary>
+    int PassMapsUntilTheFriendlyScreen()
+    {
+        int maps = 0;
+        SceneTaskManager? last = null;
+        Assert.True(_bed.host.StepUntil(() =>
+        {
+            if (Scenes.FindFirst<Nature.Flow.StoryStepFailedView>() != null) return true;
+            if (Scenes.activeSceneName == "map-room" && Scenes.FindFirst<SceneTaskManager>() is { } map && map != last)
+            {
+                last = map;
+                maps++;
+                map.TriggerTaskComplete(true);
+            }
+            return false;
+        }, 1200));
+        return maps;
+    }
+
+    const string FailedView = "object:\n  name: Failed\n  components:\n    - type: StoryStepFailedView\n      tryAgain: {ref: again}\n      back: {ref: back}\n  children:\n    - name: Again\n      id: again\n      components:\n        - type: Button\n    - name: Back\n      id: back\n      components:\n        - type: Button\n      children:\n        - name: Caption\n          components:\n            - type: TextLabel\n";
+
+    [Fact]
+    public void With_no_map_before_the_broken_part_the_friendly_screen_goes_back_to_the_start_of_the_saved_story()
+    {
+        _bed.Level("one", "prefabGame: MiniGames/nothing-here");
+        _bed.content.Resource("Views/StoryStepFailed", FailedView);
+        _bed.Launch(services: false);
+        _bed.Flow(new ActionTask[] { LevelStep("one"), LevelStep("two") });
+        Assert.True(_bed.host.StepUntil(() => Scenes.FindFirst<Nature.Flow.StoryStepFailedView>() != null, 600));
+        var view = Scenes.FindFirst<Nature.Flow.StoryStepFailedView>()!;
+        Assert.Equal("Back to the start", view.back!.GetComponentInChildren<TextLabel>()!.text);
+        _bed.Level("one");
+        view.Back();
+        _bed.WaitForGame();
+        Assert.Equal("one", Scenes.FindFirst<NatureLevel>()!.GetTaskId());
     }
 
     [Fact]

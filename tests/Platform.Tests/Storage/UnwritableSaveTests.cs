@@ -6,7 +6,7 @@ using Platform.Storage;
 
 /// <summary>
 /// Saves that cannot reach the disk, made the way they happen: a full disk (the temp file is the
-/// full device), a folder where the save file or its backup should be. The game keeps its values
+/// full device), a folder where the save file or its backup should be, a read-only data folder. The game keeps its values
 /// in memory, hears about it once, later saves try again, and nothing on disk is lost.
 /// </summary>
 public sealed class UnwritableSaveTests : IDisposable
@@ -14,14 +14,21 @@ public sealed class UnwritableSaveTests : IDisposable
     readonly HeadlessHost _host = new();
     string Save => Path.Combine(_host.dataDir, "save.json");
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        ReadOnlyFolder.Undo(_host.dataDir);
+        _host.Dispose();
+    }
 
     public static TheoryData<string, string> Blocks() => new()
     {
         { "full", "the disk is full" },
         { "folder", "a folder is in the way of the save file" },
         { "backup-folder", "a folder is in the way of the save file" },
+        { "read-only", "the save folder cannot be written to" },
     };
+
+    bool _readOnly;
 
     void Block(string how)
     {
@@ -31,6 +38,7 @@ public sealed class UnwritableSaveTests : IDisposable
             case "full": if (!File.Exists(Save + ".tmp")) File.CreateSymbolicLink(Save + ".tmp", "/dev/full"); break;
             case "folder": Directory.CreateDirectory(Save); break;
             case "backup-folder": Directory.CreateDirectory(Save + ".bak"); break;
+            case "read-only": _readOnly = _readOnly || ReadOnlyFolder.Make(_host.dataDir); break;
         }
     }
 
@@ -41,6 +49,7 @@ public sealed class UnwritableSaveTests : IDisposable
             case "full": if (File.Exists(Save + ".tmp")) File.Delete(Save + ".tmp"); break;
             case "folder": Directory.Delete(Save); break;
             case "backup-folder": Directory.Delete(Save + ".bak"); break;
+            case "read-only": ReadOnlyFolder.Undo(_host.dataDir); break;
         }
     }
 
@@ -60,6 +69,7 @@ public sealed class UnwritableSaveTests : IDisposable
         var told = new List<string>();
         saves.saveFailed += told.Add;
         Block(how);
+        if (how == "read-only" && !_readOnly) return; // no way to make a folder read-only here
 
         Store.SetInt("chapter", 2);
         Assert.False(Store.Save());
