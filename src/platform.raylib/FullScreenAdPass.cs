@@ -45,7 +45,8 @@ public sealed class FullScreenAdPass : IDrawPass
         Raylib.DrawRectangle(0, 0, w, h, Backdrop);
 
         // Title and, for test ads, a badge that says so.
-        DrawCentred(ctx, ad.title, w * 0.5f, 70, 34, White);
+        // Small enough to stay clear of the close button in the top-right corner.
+        DrawCentred(ctx, ad.title, w * 0.5f, 70, 26, White);
         if (ad.testAd)
         {
             var badge = new Rectangle(w * 0.5f - 70, 100, 140, 30);
