@@ -245,7 +245,6 @@ public sealed class DesktopHost : IDisposable
     void ReadInput()
     {
         var input = engine.input;
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
         ReadKeyboard(input);
         var mouse = Raylib.GetMousePosition();
         ReadMouse(input, mouse);
@@ -270,8 +269,12 @@ public sealed class DesktopHost : IDisposable
         }
         // The queue of keys pressed since the last frame also holds a key pressed and let go
         // within one frame, which the key states alone would miss; repeats come from the states.
+        // Escape is the phone's back key.
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-            if (KeyOf(k) is { } key) input.PressKey(key);
+        {
+            if (k == KeyboardKey.Escape) input.PressBack();
+            else if (KeyOf(k) is { } key) input.PressKey(key);
+        }
         foreach (var (raylib, key) in Keys)
             if (Raylib.IsKeyPressedRepeat(raylib)) input.PressKey(key);
     }
