@@ -463,12 +463,12 @@ public sealed class SceneBuilder
             ulong bits = 0;
             foreach (var part in text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
             {
-                if (!names.Contains(part)) throw _doc.Error(node, $"'{part}' is not a {type.Name} (expected one of: {string.Join(", ", names)})");
+                if (!names.Contains(part)) throw _doc.Error(node, $"'{part}' is not one of {type.Name}'s values (expected one of: {string.Join(", ", names)})");
                 bits |= Convert.ToUInt64(Enum.Parse(type, part), CultureInfo.InvariantCulture);
             }
             return Enum.ToObject(type, bits);
         }
-        if (!names.Contains(text)) throw _doc.Error(node, $"'{text}' is not a {type.Name} (expected one of: {string.Join(", ", names)})");
+        if (!names.Contains(text)) throw _doc.Error(node, $"'{text}' is not one of {type.Name}'s values (expected one of: {string.Join(", ", names)})");
         return Enum.Parse(type, text);
     }
 

@@ -33,7 +33,7 @@ public class ContentCheckTests
         { "resources/MiniGames/MeadowMorning.yaml", "cutSceneIdle: {ref: idleWay}", "cutSceneIdle: {ref: idleWy}", "resources/MiniGames/MeadowMorning.yaml", 0, "no object or component has id 'idleWy'" },
         { "scenes/the-end.yaml", "rotation: [50, -30, 0]", "rotation: [50, -30, 0", "scenes/the-end.yaml", 0, "never closed" },
         { "scenes/flow.yaml", "levelId: wolf-digs}", "levelId: wolf-dig}", "scenes/flow.yaml", 0, "no level 'wolf-dig'" },
-        { "resources/MiniGames/MeadowMorning.yaml", "correct: C", "correct: Z", "resources/MiniGames/MeadowMorning.yaml", 0, "'Z' is not a OptionChoice" },
+        { "resources/MiniGames/MeadowMorning.yaml", "correct: C", "correct: Z", "resources/MiniGames/MeadowMorning.yaml", 0, "'Z' is not one of OptionChoice's values" },
     };
 
     [Theory]

@@ -77,7 +77,7 @@ public sealed class HotReloadTests : IDisposable
         StepUntil(() => reload.overlay?.isShown == true, "no card for a change that does not load");
         var problem = Assert.Single(reload.problems);
         Assert.Equal(($"content/{Game}", line), (problem.file, problem.line));
-        Assert.Contains($"content/{Game}:{line}: 'Z' is not a OptionChoice", reload.overlay!.text);
+        Assert.Contains($"content/{Game}:{line}: 'Z' is not one of OptionChoice's values", reload.overlay!.text);
         Assert.Contains(ContentProblemsOverlay.Title, Scenes.FindAll<TextLabel>(false).Select(l => l.text));
         // The level as it was goes on underneath.
         Assert.Same(after, Scenes.FindFirst<ChoicesMG>());

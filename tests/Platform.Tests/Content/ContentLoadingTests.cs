@@ -180,7 +180,7 @@ public class ContentLoadingTests : IDisposable
         { "objects:\n  - name: A\n    components:\n      - type: NoSuchThing\n", 4, "unknown type 'NoSuchThing'" },
         { "objects:\n  - name: A\n    components:\n      - type: Settings\n        speeed: 3\n", 5, "unknown field 'speeed' on Settings" },
         { "objects:\n  - name: A\n    components:\n      - type: Settings\n        count: many\n", 5, "expected a whole number" },
-        { "objects:\n  - name: A\n    components:\n      - type: Settings\n        mood: Grumpy\n", 5, "'Grumpy' is not a Mood" },
+        { "objects:\n  - name: A\n    components:\n      - type: Settings\n        mood: Grumpy\n", 5, "'Grumpy' is not one of Mood's values" },
         { "objects:\n  - name: A\n    components:\n      - type: Settings\n        target: {ref: nobody}\n", 5, "dangling reference: no object or component has id 'nobody'" },
         { "objects:\n  - name: A\n    id: a\n    components:\n      - type: Settings\n        recorder: {ref: a}\n", 6, "object 'a' has no Recorder" },
         { "objects:\n  - name: A\n    components:\n      - type: Settings\n        prefab: Props/missing\n", 5, "unknown resource 'Props/missing'" },

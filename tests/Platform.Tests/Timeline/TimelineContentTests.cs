@@ -64,7 +64,7 @@ public class TimelineContentTests : IDisposable
     [InlineData("tracks:\n  - {type: MarkerTrack, markers: [{type: CueMarker, time: -1}]}\n", 2, "a time of 0 or more")]
     [InlineData("tracks:\n  - {type: AudioTrack, clips: [{start: 0}]}\n", 2, "needs a sound")]
     [InlineData("tracks:\n  - {type: MarkerTrack, markers: [{time: 1}]}\n", 2, "TimelineMarker is abstract")]
-    [InlineData("wrapMode: Bounce\n", 1, "'Bounce' is not a TimelineWrapMode")]
+    [InlineData("wrapMode: Bounce\n", 1, "'Bounce' is not one of TimelineWrapMode's values")]
     public void A_broken_timeline_names_its_file_and_the_line_of_what_does_not_fit(string yaml, int line, string expected)
     {
         _content.Resource("Timelines/bad", yaml);

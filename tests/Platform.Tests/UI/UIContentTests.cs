@@ -118,7 +118,7 @@ public class UIContentTests : IDisposable
     [InlineData("components:\n      - type: Image\n        sprite: {shape: Star, points: 2}", 5, "a star needs at least 3 points")]
     [InlineData("components:\n      - type: Image\n        sprite: {shape: Picture}", 5, "a Picture sprite is a PNG file")]
     [InlineData("components:\n      - type: Image\n        sprite: Shapes/missing", 5, "unknown resource 'Shapes/missing': expected a Sprite")]
-    [InlineData("components:\n      - type: Image\n        fillMethod: Diagonal", 5, "'Diagonal' is not a FillMethod")]
+    [InlineData("components:\n      - type: Image\n        fillMethod: Diagonal", 5, "'Diagonal' is not one of FillMethod's values")]
     [InlineData("template: Plain\n    overrides:\n      - rect: {sizeDelta: [1, 1]}", 5, "'rect' needs a UI object, but the template's top object has a plain transform")]
     public void Broken_ui_content_names_the_line_and_what_was_expected(string body, int line, string expected)
     {
