@@ -111,6 +111,31 @@ public class AdMobTests : IDisposable
         Assert.False(gameSawBack);
     }
 
+    [Fact]
+    public void Taps_and_typing_on_an_ad_do_not_reach_the_game_under_it()
+    {
+        var bed = Launch("test");
+        Assert.True(BothLoaded());
+        AdService.ShowInterstitialAd("level_end");
+        var ad = FullScreenAds.current!;
+        var watcher = new SceneObject("Input watcher").AddComponent<InputWatcher>();
+        bed.host.Step();
+        bed.host.Tap(270, 900);            // on the ad, away from its close button
+        bed.host.Type("rex");
+        bed.host.PressKey(Key.Enter);
+        bed.host.StepFrames(3);
+        Assert.True(ad.isOpen);
+        Assert.Equal(0, watcher.seen);
+
+        // Once it is closed, the game has its input again.
+        bed.host.StepSeconds(3.2f);
+        ad.Close();
+        bed.host.Step();
+        bed.host.Tap(270, 900);
+        bed.host.StepFrames(2);
+        Assert.True(watcher.seen > 0);
+    }
+
     [Theory]
     [InlineData(10.0, 1f, 0)]     // closed before the reward was earned
     [InlineData(2.9, 6f, 2)]      // an earned 2.9 reaches the caller as 2
@@ -176,6 +201,15 @@ public class AdMobTests : IDisposable
 }
 
 /// <summary>Notes a back key that reaches the game.</summary>
+public class InputWatcher : Component
+{
+    public int seen;
+    protected override void OnUpdate()
+    {
+        if (Input.pointerDown || Input.pointerUp || Input.touchCount > 0 || Input.typed.Length > 0 || Input.GetKeyDown(Key.Enter)) seen++;
+    }
+}
+
 public class BackWatcher : Component
 {
     public Action? seen;

@@ -284,6 +284,19 @@ public sealed class InputState
     /// <summary>Takes this frame's back key for whoever handled it (an ad closing), so the game under it does not see it.</summary>
     public void ConsumeBack() => backPressed = false;
 
+    /// <summary>
+    /// Takes all of this frame's input for whoever covers the game (a full-screen ad): the game
+    /// under it sees no pointer, finger, typing, key or back key this frame.
+    /// </summary>
+    public void ConsumeAll()
+    {
+        pointerDown = pointerUp = pointerHeld = false;
+        backPressed = false;
+        _touchCount = 0;
+        _typedCount = 0;
+        Array.Clear(_keys);
+    }
+
     /// <summary>Takes the latched host input into this frame's state.</summary>
     internal void BeginFrame()
     {

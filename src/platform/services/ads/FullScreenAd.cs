@@ -166,7 +166,7 @@ public sealed class FullScreenAds : EngineSystem
         if (input.backPressed)
         {
             input.ConsumeBack();
-            if (ad.Close()) { showing = null; return; }
+            if (ad.Close()) { input.ConsumeAll(); showing = null; return; }
         }
         if (input.pointerDown) ad.closePressed = ad.canClose && ad.closeButton.Contains(input.pointerPosition);
         if (input.pointerUp)
@@ -182,6 +182,8 @@ public sealed class FullScreenAds : EngineSystem
             Log.Warning($"the ad was left open for {_timeout:0} s; closing it");
             ad.End();
         }
+        // The ad covers the game: nothing touched or typed on it reaches the game under it.
+        input.ConsumeAll();
         if (!ad.isOpen) showing = null;
     }
 
