@@ -121,11 +121,7 @@ public sealed class LaunchOptions
     public ServiceOptions ToServiceOptions()
     {
         var options = ServiceOptionsAsGiven();
-        if (noServiceDelays)
-        {
-            options.firebaseCheckSeconds = options.remoteFetchSeconds = options.facebookInitSeconds = 0f;
-            options.appLinkSeconds = options.deferredAppLinkSeconds = options.adsInitSeconds = options.adLoadSeconds = 0f;
-        }
+        if (noServiceDelays) options.AnswerAtOnce();
         return options;
     }
 
