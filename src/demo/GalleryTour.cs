@@ -32,8 +32,6 @@ public class GalleryTour : Component
     readonly List<AnimatedObject> _items = new();
     int _labelView = -2;
     AoState _labelState, _labelItems;
-    /// <summary>The label's lines made so far: the tour comes back to the same ones, so each is made once.</summary>
-    readonly Dictionary<(int view, AoState state, AoState items), string> _lines = new();
 
     protected override void OnStart()
     {
@@ -124,12 +122,7 @@ public class GalleryTour : Component
         _labelView = _current;
         _labelState = state;
         _labelItems = items;
-        if (!_lines.TryGetValue((_current, state, items), out var line))
-        {
-            line = state == AoState.Active ? $"{view.name} · items {Describe(items)}" : $"{view.name} view · {Describe(state)}";
-            _lines[(_current, state, items)] = line;
-        }
-        stateLabel.text = line;
+        stateLabel.text = state == AoState.Active ? $"{view.name} · items {Describe(items)}" : $"{view.name} view · {Describe(state)}";
     }
 
     static string Describe(AoState s) => s switch
