@@ -57,6 +57,21 @@ public static class LoadsBench
             }
             Print("level " + id, parse, build);
         }
+        // A sound from a recipe: what reading it costs the frame that reads it, and how long the
+        // worker takes to make its samples (asking for them waits for it).
+        double read = 0, made = 0;
+        int sounds = 0;
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "resources", "Sounds"), "*.yaml").Order(StringComparer.Ordinal))
+        {
+            using var host = DemoContent.Host(withDemos: false);
+            var w = Stopwatch.StartNew();
+            var clip = host.engine.resources.Load<Platform.Audio.AudioClip>("Sounds/" + Path.GetFileNameWithoutExtension(file))!;
+            read += w.Elapsed.TotalMilliseconds;
+            _ = clip.samples;
+            made += w.Elapsed.TotalMilliseconds;
+            sounds++;
+        }
+        Console.WriteLine($"{sounds} sounds: read in {read:0.0} ms together on the reading thread; read and made in {made:0.0} ms");
         return 0;
     }
 
