@@ -56,6 +56,7 @@ public static partial class CompareBench
         var gameTotal = new List<double>();
         var gamePeak = new List<double>();
         var gameFlow = new List<double>();
+        var gameFlowNoDelays = new List<double>();
         Console.WriteLine($"{runs} paired runs...");
         for (int run = 0; run < runs; run++)
         {
@@ -79,9 +80,15 @@ public static partial class CompareBench
             var gf = Launch(app, "--frames", "150", "--data-dir", Fresh(work), "--stats", flowCsv);
             var flowRow = Csv(flowCsv).FirstOrDefault(r => r["scene"] == "flow");
             if (flowRow != null) gameFlow.Add(Num(flowRow["unix_ms"]) - gf.startUnixMs);
+
+            var quickCsv = Path.Combine(work, $"flow-quick-{run}.csv");
+            var gq = Launch(app, "--frames", "150", "--data-dir", Fresh(work), "--stats", quickCsv, "--no-service-delays");
+            var quickRow = Csv(quickCsv).FirstOrDefault(r => r["scene"] == "flow");
+            if (quickRow != null) gameFlowNoDelays.Add(Num(quickRow["unix_ms"]) - gq.startUnixMs);
         }
         Add("process start → first frame → exit (`nature --frames 1`)", Median(bareTotal), Median(gameTotal), 1.5, "s");
         Add("process start → flow scene loaded (bare: its first frame)", Median(bareFirst), Median(gameFlow), 3.0, "s");
+        Add("the same, the stand-ins answering at once (`--no-service-delays`)", Median(bareFirst), Median(gameFlowNoDelays), 2.0, "s");
         Add("peak memory, first frame", Median(barePeak), Median(gamePeak), 1.5, "MiB");
 
         Console.WriteLine("memory over 1800 frames of autoplay in the window...");

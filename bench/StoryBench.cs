@@ -51,9 +51,12 @@ public static class StoryBench
             var worst = new List<(double ms, int frame, string where)>();
             var watch = new Stopwatch();
             int frames = 0;
+            long playerTicks = 0;
             while (!Autoplayer.StoryComplete() && frames < 60 * 60 * 20)
             {
+                long playerStart = Stopwatch.GetTimestamp();
                 player.BeforeFrame(HeadlessHost.DefaultDelta);
+                playerTicks += Stopwatch.GetTimestamp() - playerStart;
                 string sceneBefore = Scenes.activeSceneName;
                 bool runningBefore = Running();
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -63,6 +66,7 @@ public static class StoryBench
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 var sample = (watch.Elapsed.TotalMilliseconds, bytes);
                 all.Add(sample);
+                if (debug && sample.Item1 > 8) Console.WriteLine($"    slow frame {frames}: {sample.Item1:0.0} ms, {bytes / 1024} KiB, {sceneBefore} -> {Scenes.activeSceneName}");
                 if (runningBefore && Running() && sceneBefore == Scenes.activeSceneName)
                 {
                     playing.Add(sample);
@@ -77,6 +81,7 @@ public static class StoryBench
                 }
                 frames++;
             }
+            if (debug) Console.WriteLine($"    the autoplayer's own time: {Stopwatch.GetElapsedTime(0, playerTicks).TotalSeconds:0.00} s");
             return new Story(Autoplayer.StoryComplete(), frames, all, playing, worst);
         }
         finally
@@ -94,6 +99,6 @@ public static class StoryBench
         double median = times[times.Length / 2], p99 = times[Math.Min(times.Length - 1, (int)(times.Length * 0.99))], worst = times[^1];
         double bytes = samples.Average(s => (double)s.bytes);
         int allocating = samples.Count(s => s.bytes > 0);
-        Console.WriteLine($"{label}: {samples.Count} frames, median {median:0.000} ms, 99th {p99:0.000} ms, worst {worst:0.00} ms, {bytes:0.0} bytes per frame on average ({allocating} frames allocated anything)");
+        Console.WriteLine($"{label}: {samples.Count} frames ({samples.Sum(s => s.ms) / 1000:0.00} s), median {median:0.000} ms, 99th {p99:0.000} ms, worst {worst:0.00} ms, {bytes:0.0} bytes per frame on average ({allocating} frames allocated anything)");
     }
 }

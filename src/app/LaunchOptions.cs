@@ -57,6 +57,8 @@ public sealed class LaunchOptions
     public bool adsNoFill;
     public string? adMode;
     public string? showAd;
+    /// <summary>The stand-ins of the outside services answer at once (no simulated network or start-up delays).</summary>
+    public bool noServiceDelays;
 
     /// <summary>
     /// Every option the game takes. Adding one is a field above, a line here and its handling
@@ -92,6 +94,7 @@ public sealed class LaunchOptions
         .Flag("--ads-nofill", "every ad load finds no ad", o => o.adsNoFill = true)
         .Value("--ad-mode", "MODE", "override the remote ad mode: live, off, rewarded or test (test ads)", (o, v) => o.adMode = OneOf(v, ServiceOptions.AdModes))
         .Value("--show-ad", "KIND", "show an interstitial or rewarded ad as soon as one is loaded", (o, v) => o.showAd = OneOf(v, ServiceOptions.ShowAdKinds))
+        .Flag("--no-service-delays", "the stand-ins of the outside services answer at once instead of after their usual simulated delays (for measuring start-up)", o => o.noServiceDelays = true)
         .Flag("--help", "show this text and exit", o => o.help = true);
 
     public const string Summary = "Nature Story: a story game for phones, played on the desktop (the mouse is the finger, Escape is back).";
@@ -115,7 +118,14 @@ public sealed class LaunchOptions
     }
 
     /// <summary>What the stand-ins of the outside services are told.</summary>
-    public ServiceOptions ToServiceOptions() => new()
+    public ServiceOptions ToServiceOptions()
+    {
+        var options = ServiceOptionsAsGiven();
+        if (noServiceDelays) options.AnswerAtOnce();
+        return options;
+    }
+
+    ServiceOptions ServiceOptionsAsGiven() => new()
     {
         remoteConfig = remoteConfig,
         firebaseUnavailable = firebaseUnavailable,

@@ -171,7 +171,7 @@ public static class NatureApp
             });
             if (!options.headless)
             {
-                StartUpWarming.Begin(contentRoot, options.demo ?? options.scene ?? (options.level != null ? LevelScene : null) ?? engine.scenes.startScene);
+                StartUpWarming.Begin(contentRoot, engine.scenes.DisplayName, options.demo ?? options.scene ?? (options.level != null ? LevelScene : null) ?? engine.scenes.startScene);
                 host = openWindow(engine, new DesktopHostOptions
                 {
                     windowWidth = options.windowWidth,

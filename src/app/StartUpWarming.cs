@@ -6,14 +6,16 @@ using Platform.Core;
 /// <summary>
 /// While the window opens (the main thread waits on the graphics driver for a good part of the
 /// start-up), a worker reads the game's scene files, the start scene first, and looks up the
-/// component types they name with their settings. Nothing of the files is kept: the point is
-/// that the YAML reader is ready, the type index is built and each type's settings are known
-/// when the main thread builds the start scene and the scenes after it. Both lookups are made
-/// for use from any thread. A file that does not read is left to the real load to report.
+/// component types they name with their settings. The parsed files are kept where the scene
+/// loads find them (<see cref="ContentDocument.LoadShared"/>), so the start scene is built
+/// without reading its file again, and the type index is built and each type's settings are
+/// known when the main thread builds the start scene and the scenes after it. Both lookups are
+/// made for use from any thread. A file that does not read is left to the real load to report.
 /// </summary>
 internal static class StartUpWarming
 {
-    public static Task Begin(string contentRoot, string? firstScene)
+    /// <param name="display">How the scene loads name a file in messages (the parsed file carries it).</param>
+    public static Task Begin(string contentRoot, Func<string, string> display, string? firstScene)
     {
         var folder = Path.Combine(contentRoot, "scenes");
         if (!Directory.Exists(folder)) return Task.CompletedTask;
@@ -29,7 +31,7 @@ internal static class StartUpWarming
                 }
                 foreach (var file in files)
                 {
-                    try { ContentDocument.Load(file, file); }
+                    try { ContentDocument.LoadShared(file, display(file)); }
                     catch (ContentException) { continue; }
                     LookUpTypes(File.ReadLines(file));
                 }

@@ -113,8 +113,10 @@ public sealed class DesktopHost : IDisposable
 
             engine.input.SetScreenSize(logicalWidth, logicalHeight);
             _letterbox = Letterbox.Fit(logicalWidth, logicalHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (this.options.openAudio) audioAvailable = OpenAudio();
-            Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, logical screen {logicalWidth}x{logicalHeight}, audio {(audioAvailable ? "on" : "off")}");
+            // Looking for a sound card can take tens of milliseconds: a worker does it while the
+            // first frames are made, and the engine's mix goes to the card once it is open.
+            if (this.options.openAudio) _audioOpening = Task.Run(OpenAudioDevice);
+            Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, logical screen {logicalWidth}x{logicalHeight}");
         }
         catch
         {
@@ -127,8 +129,9 @@ public sealed class DesktopHost : IDisposable
     public DesktopHostOptions options { get; }
     public int logicalWidth { get; }
     public int logicalHeight { get; }
-    /// <summary>True when an audio device was opened; without one the game carries on silently.</summary>
-    public bool audioAvailable { get; }
+    /// <summary>True once an audio device is open and playing the mix; without one the game carries on silently.</summary>
+    public bool audioAvailable { get; private set; }
+    Task<string?>? _audioOpening;
     public TextRenderer text { get; } = null!;
     public ScenePass scenePass { get; } = null!;
     public LabelPass labelPass { get; } = null!;
@@ -195,6 +198,7 @@ public sealed class DesktopHost : IDisposable
         if (_frameStart != 0) _timings.frameMs = FrameTimings.Ms(_frameStart, start);
         _frameStart = start;
         if (_passesChanged) NamePasses();
+        if (_audioOpening is { IsCompleted: true }) FinishOpeningAudio();
         UpdateWindowState();
         ReadInput();
         engine.BeginFrame(options.fixedDelta > 0 ? options.fixedDelta : Raylib.GetFrameTime());
@@ -434,23 +438,41 @@ public sealed class DesktopHost : IDisposable
     }
 
     // ---- audio ----
-    /// <summary>Opens the sound card and hands the engine's mix to it; without one, says so in one line.</summary>
-    bool OpenAudio()
+    /// <summary>Opens the sound card (on a worker): null when it is open, else what went wrong ("" when there is none).</summary>
+    static string? OpenAudioDevice()
     {
-        string? problem = null;
         try
         {
             AlsaQuiet.Apply();
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady())
-            {
-                engine.GetSystem<AudioSystem>().SetOutput(new RaylibAudioOutput());
-                return true;
-            }
+            return Raylib.IsAudioDeviceReady() ? null : "";
         }
-        catch (Exception e) { problem = e.Message; }
-        Log.Warning(problem == null ? "no audio device; the game runs without sound" : $"no audio device ({problem}); the game runs without sound");
-        return false;
+        catch (Exception e) { return e.Message; }
+    }
+
+    /// <summary>Hands the engine's mix to the sound card the worker opened (on the game's thread, between frames).</summary>
+    void FinishOpeningAudio()
+    {
+        var opening = _audioOpening!;
+        _audioOpening = null;
+        var problem = opening.GetAwaiter().GetResult();
+        if (problem != null)
+        {
+            // Says so in one line; the game carries on silently.
+            Log.Warning(problem.Length == 0 ? "no audio device; the game runs without sound" : $"no audio device ({problem}); the game runs without sound");
+            return;
+        }
+        try
+        {
+            engine.GetSystem<AudioSystem>().SetOutput(new RaylibAudioOutput());
+            audioAvailable = true;
+            Log.Info("audio on");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "starting the sound output");
+            Raylib.CloseAudioDevice();
+        }
     }
 
     public void Dispose()
@@ -466,6 +488,12 @@ public sealed class DesktopHost : IDisposable
         _passes.Clear();
         text?.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        if (_audioOpening != null)
+        {
+            // Still opening: wait for the worker, so the device is not left open behind us.
+            if (_audioOpening.GetAwaiter().GetResult() == null) Raylib.CloseAudioDevice();
+            _audioOpening = null;
+        }
         if (audioAvailable)
         {
             // The engine's mix stops pulling before the device goes away.

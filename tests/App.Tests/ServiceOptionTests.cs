@@ -26,6 +26,17 @@ public class ServiceOptionTests
         Assert.Null(LaunchOptions.Parser.Parse(Array.Empty<string>()).ToServiceOptions().adMode);
     }
 
+    [Fact]
+    public void No_service_delays_makes_the_stand_ins_answer_at_once_and_keeps_the_ads_timing()
+    {
+        var usual = LaunchOptions.Parser.Parse(Array.Empty<string>()).ToServiceOptions();
+        var o = LaunchOptions.Parser.Parse(new[] { "--no-service-delays" }).ToServiceOptions();
+        Assert.True(usual.firebaseCheckSeconds > 0 && usual.adLoadSeconds > 0);
+        Assert.Equal(new float[7], new[] { o.firebaseCheckSeconds, o.remoteFetchSeconds, o.facebookInitSeconds, o.appLinkSeconds, o.deferredAppLinkSeconds, o.adsInitSeconds, o.adLoadSeconds });
+        // What a player sees of an ad is not a delay of the service: it stays as it is.
+        Assert.Equal((usual.interstitialCloseSeconds, usual.rewardSeconds, usual.remoteFetchTimeoutSeconds), (o.interstitialCloseSeconds, o.rewardSeconds, o.remoteFetchTimeoutSeconds));
+    }
+
     [Theory]
     [InlineData("--ad-mode Live: expected one of live, off, rewarded, test", "--ad-mode", "Live")]
     [InlineData("--show-ad banner: expected one of interstitial, rewarded", "--show-ad", "banner")]

@@ -44,7 +44,7 @@ public sealed class AutoplayContext
     public Vector2 screenCenter => new(_input.screenWidth / 2f, _input.screenHeight / 2f);
 
     /// <summary>The id of the level on screen, or "".</summary>
-    public string levelId => Scenes.FindFirst<NatureLevel>()?.GetTaskId() ?? "";
+    public string levelId => _player.lookups.First<NatureLevel>()?.GetTaskId() ?? "";
 
     /// <summary>The player's mind about reward offers: take (true), decline (false) or decide each time (null).</summary>
     public bool? takeRewards => _player.takeRewards;

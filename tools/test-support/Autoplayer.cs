@@ -83,8 +83,14 @@ public sealed class Autoplayer
     /// <summary>Take every reward offered (true), decline every one (false), or decide each by the seeded choice (null).</summary>
     public bool? takeRewards;
 
+    readonly Engine _engine;
     readonly AutoplayContext _context;
     readonly FlowScreens _screens;
+    /// <summary>What is on screen, looked up in one walk of the scene per frame.</summary>
+    internal readonly SceneLookups lookups = new(
+        typeof(Nature.Flow.PauseMenu), typeof(Nature.Flow.StoryStepFailedView), typeof(ViewTaskManager),
+        typeof(GiveNameSceneManager), typeof(ChaptersSceneManager), typeof(MapSceneManager), typeof(EndScreenManager),
+        typeof(GameFlowBase), typeof(SceneManagerBase), typeof(NatureLevelSceneManager), typeof(NatureLevel), typeof(MiniGame));
     readonly List<(string level, int step)> _wrongPicks = new();
     readonly Dictionary<Type, AutoplayStrategy?> _strategyFor = new();
     readonly List<AutoplayStrategy> _strategies = new();
@@ -93,6 +99,7 @@ public sealed class Autoplayer
 
     public Autoplayer(Engine engine)
     {
+        _engine = engine;
         _context = new AutoplayContext(this, engine.input);
         _screens = new FlowScreens(this, _context);
     }
@@ -139,6 +146,7 @@ public sealed class Autoplayer
     /// <summary>Decides this frame's touch; <paramref name="delta"/> is the frame's real time.</summary>
     public void BeforeFrame(float delta)
     {
+        lookups.Take(_engine);
         if (_context.BeginFrame(delta)) return;
         if (FullScreenAds.current is { } ad)
         {
@@ -152,7 +160,7 @@ public sealed class Autoplayer
             }
             return;
         }
-        if (Scenes.FindFirst<Nature.Flow.PauseMenu>() is { isOpen: true } paused)
+        if (lookups.First<Nature.Flow.PauseMenu>() is { isOpen: true } paused)
         {
             // The player never pauses on purpose: a menu that came up is closed again, and said so.
             _context.Release();
@@ -160,7 +168,7 @@ public sealed class Autoplayer
                 _context.Tap(AutoplayContext.Center(resume), "the pause menu was open: play on");
             return;
         }
-        if (Scenes.FindFirst<Nature.Flow.StoryStepFailedView>() is { } broken)
+        if (lookups.First<Nature.Flow.StoryStepFailedView>() is { } broken)
         {
             // A part of the story that cannot be opened: try again a few times as a person
             // would, then stop saying so instead of tapping for ever.
@@ -177,13 +185,13 @@ public sealed class Autoplayer
             return;
         }
         // A view (a chat, a reward offer) opens over the scene it came up on, so it goes first.
-        if (OpenView() is { } view && ViewStrategyFor(view) is { } answer)
+        if (OpenView(lookups) is { } view && ViewStrategyFor(view) is { } answer)
         {
             answer.strategy.Play(answer.component, _context);
             return;
         }
         if (_screens.Play()) return;
-        var manager = Scenes.FindFirst<NatureLevelSceneManager>();
+        var manager = lookups.First<NatureLevelSceneManager>();
         _context.levelManager = manager;
         if (manager != null && FailureView(manager) is { } failure)
         {
@@ -196,9 +204,9 @@ public sealed class Autoplayer
             }
             return;
         }
-        var flow = Scenes.FindFirst<GameFlowBase>();
+        var flow = lookups.First<GameFlowBase>();
         bool open = manager != null && manager.IsInputAllowed() && (flow == null || !flow.InTransition());
-        var game = open ? RunningGame() : null;
+        var game = open ? RunningGame(lookups) : null;
         if (game != null && StrategyFor(game) is { } strategy)
         {
             _playing = strategy;
@@ -211,9 +219,9 @@ public sealed class Autoplayer
     }
 
     /// <summary>The overlay view that is the current step of the story, if one is up.</summary>
-    static ViewTaskManager? OpenView()
+    static ViewTaskManager? OpenView(SceneLookups lookups)
     {
-        var view = Scenes.FindFirst<ViewTaskManager>();
+        var view = lookups.First<ViewTaskManager>();
         return view != null && view.isActiveAndEnabled ? view : null;
     }
 
@@ -234,9 +242,9 @@ public sealed class Autoplayer
         return null;
     }
 
-    static MiniGame? RunningGame()
+    static MiniGame? RunningGame(SceneLookups lookups)
     {
-        var game = Scenes.FindFirst<MiniGame>();
+        var game = lookups.First<MiniGame>();
         return game != null && game.IsRunning() ? game : null;
     }
 

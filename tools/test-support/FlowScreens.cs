@@ -27,11 +27,11 @@ internal sealed class FlowScreens
     /// <summary>True when a screen of the flow is up and this frame's touch was decided for it.</summary>
     public bool Play()
     {
-        if (Scenes.FindFirst<GiveNameSceneManager>() is { } naming) return Naming(naming);
-        if (Scenes.FindFirst<ChaptersSceneManager>() is { } title) return TapWhenShown(title.rootStart, "Start Button", "start the chapter");
-        if (Scenes.FindFirst<MapSceneManager>() is { } map)
+        if (_player.lookups.First<GiveNameSceneManager>() is { } naming) return Naming(naming);
+        if (_player.lookups.First<ChaptersSceneManager>() is { } title) return TapWhenShown(title.rootStart, "Start Button", "start the chapter");
+        if (_player.lookups.First<MapSceneManager>() is { } map)
             return TapWhenShown(map.rootContinue?.sceneObject, "Continue Button", "continue on the map");
-        if (Scenes.FindFirst<EndScreenManager>() is { } end)
+        if (_player.lookups.First<EndScreenManager>() is { } end)
         {
             if (end.uiRate is { } rate && rate.GetState() == AoState.Active)
                 return TapWhenShown(rate.sceneObject, _player.likeTheStory ? "Like" : "Dislike", _player.likeTheStory ? "like the story" : "dislike the story");
@@ -40,10 +40,10 @@ internal sealed class FlowScreens
         return false;
     }
 
-    static bool Open()
+    bool Open()
     {
-        var flow = Scenes.FindFirst<GameFlowBase>();
-        var manager = Scenes.FindFirst<SceneManagerBase>();
+        var flow = _player.lookups.First<GameFlowBase>();
+        var manager = _player.lookups.First<SceneManagerBase>();
         return (flow == null || !flow.InTransition()) && (manager == null || manager.IsInputAllowed());
     }
 

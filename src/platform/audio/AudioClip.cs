@@ -22,9 +22,28 @@ public sealed class AudioClip : IAsset
     public float length => sampleRate > 0 ? (float)((double)frames / sampleRate) : 0f;
 
     volatile float[]? _samples;
+    /// <summary>The samples of a synthesised clip while a worker still makes them.</summary>
+    volatile Task<float[]>? _making;
 
-    /// <summary>Interleaved samples, or null while a compressed clip has not been decoded.</summary>
-    public float[]? samples => _samples;
+    /// <summary>
+    /// Interleaved samples, or null while a compressed clip has not been decoded. A synthesised
+    /// clip is made on a worker as soon as it is read; asking for its samples before the worker
+    /// is done waits for it.
+    /// </summary>
+    public float[]? samples
+    {
+        get
+        {
+            var s = _samples;
+            if (s != null) return s;
+            var making = _making;
+            if (making == null) return _samples;
+            s = making.GetAwaiter().GetResult();
+            _samples = s;
+            _making = null;
+            return s;
+        }
+    }
 
     /// <summary>The compressed file for an output to decode ("ogg"), or null.</summary>
     public byte[]? encoded { get; private set; }
@@ -46,6 +65,10 @@ public sealed class AudioClip : IAsset
         if (samples.Length % channels != 0) throw new ArgumentException("the samples do not divide evenly into the channels");
         return new AudioClip(name, channels, sampleRate, samples.Length / channels) { _samples = samples };
     }
+
+    /// <summary>A mono clip whose samples a worker makes (see <see cref="samples"/>).</summary>
+    internal static AudioClip Made(string name, long frames, int sampleRate, Func<float[]> make)
+        => new(name, 1, sampleRate, frames) { _making = Task.Run(make) };
 
     /// <summary>A compressed clip whose samples come later, from <see cref="SetDecoded"/>.</summary>
     internal static AudioClip Compressed(string name, byte[] data, string encoding, int channels, int sampleRate, long frames)
@@ -73,7 +96,7 @@ public sealed class AudioClip : IAsset
             if (AssetFiles.IsYaml(fullPath))
             {
                 var recipe = AssetFiles.ReadRecord<SoundRecipe>(fullPath, out var doc);
-                clip = recipe.Synthesise(name, doc);
+                clip = recipe.SynthesiseAhead(name, doc);
             }
             else
             {

@@ -35,6 +35,8 @@ public sealed class AudioSystem : EngineSystem
 
     internal void Prepare(AudioClip clip)
     {
+        // A synthesised clip still being made is waited for here, on the game's thread, so a
+        // voice never starts on samples that are not there yet.
         if (clip.samples != null || clip.encoded == null) return;
         try { _output.Prepare(clip); }
         catch (Exception e) { Log.Exception(e, $"decoding the sound {clip.name}"); }

@@ -192,6 +192,21 @@ public sealed class SoundRecipe
     public AudioClip Synthesise(string name) => Synthesise(name, null);
 
     internal AudioClip Synthesise(string name, ContentDocument? doc)
+        => AudioClip.Create(name, Render(Check(doc)), 1, sampleRate);
+
+    /// <summary>
+    /// The clip, checked now (a wrong recipe is an error here) and rendered on a worker, so that
+    /// reading a level's sounds costs its frame almost nothing; the clip waits for the worker when
+    /// its samples are first needed.
+    /// </summary>
+    internal AudioClip SynthesiseAhead(string name, ContentDocument? doc)
+    {
+        int length = Check(doc);
+        return AudioClip.Made(name, length, sampleRate, () => Render(length));
+    }
+
+    /// <summary>Checks the recipe and returns its length in samples.</summary>
+    int Check(ContentDocument? doc)
     {
         if (sampleRate is < 8000 or > 96000) throw Problem(doc, "sampleRate", -1, $"sampleRate must lie between 8000 and 96000 (got {sampleRate})");
         if (volume < 0f || volume > 4f) throw Problem(doc, "volume", -1, $"volume must lie between 0 and 4 (got {volume})");
@@ -208,10 +223,15 @@ public sealed class SoundRecipe
             catch (FormatException e) { throw Problem(doc, "parts", i, $"part {i + 1} ({p.GetType().Name}): {e.Message}"); }
             length = MathF.Max(length, p.start + p.duration);
         }
-        var buffer = new float[Math.Max(1, (int)MathF.Ceiling(length * sampleRate))];
+        return Math.Max(1, (int)MathF.Ceiling(length * sampleRate));
+    }
+
+    float[] Render(int length)
+    {
+        var buffer = new float[length];
         foreach (var p in parts) p.Render(buffer, sampleRate);
         for (int i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(buffer[i] * volume, -1f, 1f);
-        return AudioClip.Create(name, buffer, 1, sampleRate);
+        return buffer;
     }
 
     static Exception Problem(ContentDocument? doc, string key, int index, string message)

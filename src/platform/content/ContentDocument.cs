@@ -26,6 +26,27 @@ public sealed class ContentDocument
         return Parse(text, displayName);
     }
 
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (DateTime written, long length, ContentDocument doc)> _shared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// <see cref="Load"/> for a file that is read again and again (a scene, loaded each time the
+    /// story comes back to it): the parsed file is kept while the file stays as it was (same
+    /// time written and length) and shared, as building never changes a parsed file. Safe from
+    /// any thread: a worker may read a file ahead for the main thread.
+    /// </summary>
+    public static ContentDocument LoadShared(string fullPath, string displayName)
+    {
+        var info = new FileInfo(fullPath);
+        if (!info.Exists) return Load(fullPath, displayName);
+        var key = displayName + "\n" + info.FullName;
+        var written = info.LastWriteTimeUtc;
+        long length = info.Length;
+        if (_shared.TryGetValue(key, out var kept) && kept.written == written && kept.length == length) return kept.doc;
+        var doc = Load(fullPath, displayName);
+        _shared[key] = (written, length, doc);
+        return doc;
+    }
+
     public static ContentDocument Parse(string text, string displayName)
     {
         var stream = new YamlStream();

@@ -87,7 +87,7 @@ public sealed class SceneManager : EngineSystem
         if (async)
         {
             var display = DisplayPath(full);
-            op._parse = Task.Run(() => ContentDocument.Load(full, display));
+            op._parse = Task.Run(() => ContentDocument.LoadShared(full, display));
         }
         _pending = op;
         return op;
@@ -99,7 +99,7 @@ public sealed class SceneManager : EngineSystem
         ReadRegistry();
         if (!_registry.TryGetValue(name, out var full))
             throw new ContentException(RegistryFiles(), 0, $"unknown scene '{name}' (known: {string.Join(", ", _registry.Keys)})");
-        Apply(name, ContentDocument.Load(full, DisplayPath(full)));
+        Apply(name, ContentDocument.LoadShared(full, DisplayPath(full)));
         _pending = null;
     }
 
@@ -126,7 +126,7 @@ public sealed class SceneManager : EngineSystem
             }
             doc = op._parse.Result;
         }
-        else doc = ContentDocument.Load(_registry[op.sceneName], DisplayPath(_registry[op.sceneName]));
+        else doc = ContentDocument.LoadShared(_registry[op.sceneName], DisplayPath(_registry[op.sceneName]));
         _pending = null;
         Apply(op.sceneName, doc);
         op.progress = 1f;

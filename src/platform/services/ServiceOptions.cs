@@ -61,5 +61,12 @@ public sealed class ServiceOptions
     public static readonly string[] AdModes = { "live", "off", "rewarded", "test" };
     public static readonly string[] ShowAdKinds = { "interstitial", "rewarded" };
 
+    /// <summary>The stand-ins answer at once: no simulated start-up, network or loading delays (what a player sees of an ad stays as it is).</summary>
+    public void AnswerAtOnce()
+    {
+        firebaseCheckSeconds = remoteFetchSeconds = facebookInitSeconds = 0f;
+        appLinkSeconds = deferredAppLinkSeconds = adsInitSeconds = adLoadSeconds = 0f;
+    }
+
     public ServiceOptions Clone() => (ServiceOptions)MemberwiseClone();
 }

@@ -221,12 +221,38 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Brings this element and everything below it up to date (once a frame, before events and drawing).</summary>
-    internal void SyncTree()
+    internal void SyncTree() => SyncTree(_parent is RectTransform pr ? pr.Size() : Vector2.Zero);
+
+    /// <summary>
+    /// <see cref="Sync"/> for this element and everything below it, handing each level's size
+    /// down instead of measuring every element's parents again (the same sums, once each).
+    /// </summary>
+    void SyncTree(Vector2 parentSize)
     {
-        Sync();
+        bool driven = _drivingCanvas != null && _drivingCanvas.isRootCanvas;
+        if (driven) _drivingCanvas!.Drive();
+        if (_parent is RectTransform pr)
+        {
+            var parentMin = -pr._pivot * parentSize;
+            var fresh = parentMin + parentSize * Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
+            if (fresh != _anchorRef)
+            {
+                var lp = localPosition;
+                localPosition = new Vector3(lp.X + fresh.X - _anchorRef.X, lp.Y + fresh.Y - _anchorRef.Y, lp.Z);
+                _anchorRef = fresh;
+            }
+        }
+        else if (_anchorRef != Vector2.Zero)
+        {
+            var lp = localPosition;
+            localPosition = new Vector3(lp.X + 0f - _anchorRef.X, lp.Y + 0f - _anchorRef.Y, lp.Z);
+            _anchorRef = Vector2.Zero;
+        }
         var ch = _children;
+        if (ch.Count == 0) return;
+        var size = driven ? _drivingCanvas!.canvasSize : parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
         for (int i = 0; i < ch.Count; i++)
-            if (ch[i] is RectTransform rt) rt.SyncTree();
+            if (ch[i] is RectTransform rt) rt.SyncTree(size);
     }
 
     /// <summary>Called by the canvas that drives this rectangle to fill the screen.</summary>

@@ -1,0 +1,31 @@
+namespace Platform.Tests.Content;
+
+using Platform.Content;
+
+public class SharedDocumentTests
+{
+    [Fact]
+    public void A_shared_file_is_parsed_once_and_again_when_it_changes()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "shared-doc-" + Guid.NewGuid().ToString("N") + ".yaml");
+        try
+        {
+            File.WriteAllText(file, "a: 1\n");
+            var first = ContentDocument.LoadShared(file, "scenes/x.yaml");
+            Assert.Same(first, ContentDocument.LoadShared(file, "scenes/x.yaml"));
+            // Named otherwise in messages: a document of its own, carrying that name.
+            Assert.Equal("other.yaml", ContentDocument.LoadShared(file, "other.yaml").file);
+
+            File.WriteAllText(file, "a: 22\n");
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(5));
+            var changed = ContentDocument.LoadShared(file, "scenes/x.yaml");
+            Assert.NotSame(first, changed);
+            Assert.Equal("22", changed.root.Children.Single().Value.ToString());
+
+            File.WriteAllText(file, "a: [");
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(10));
+            Assert.Throws<ContentException>(() => ContentDocument.LoadShared(file, "scenes/x.yaml"));
+        }
+        finally { File.Delete(file); }
+    }
+}
