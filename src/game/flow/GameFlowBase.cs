@@ -170,7 +170,10 @@ public abstract class GameFlowBase : Component, IFunnelProvider
     /// <summary>The line a level's file gives the cover before it (where the story goes next), or null.</summary>
     static string? LevelCoverLine(string levelId)
     {
-        try { return Resources.LoadTemplate(LevelSceneManager.LEVELS_FOLDER + levelId)?.GetComponent<NatureLevel>()?.coverLine; }
+        // Read from the level's file, not from its built template: building a level takes tens of
+        // milliseconds, and this runs in the frame the cover starts to come up. The level itself
+        // is built under the full cover, when its step starts.
+        try { return Engine.Require().resources.PeekSetting(LevelSceneManager.LEVELS_FOLDER + levelId, nameof(NatureLevel), nameof(NatureLevel.coverLine)); }
         catch (ContentException) { return null; } // the level's own load reports it
     }
 

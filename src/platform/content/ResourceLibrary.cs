@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
+using YamlDotNet.RepresentationModel;
 
 namespace Platform.Content;
 
@@ -195,6 +196,31 @@ public sealed class ResourceLibrary
         => file.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".yml", StringComparison.OrdinalIgnoreCase);
 
     public bool Exists<T>(string path) where T : class => Load(typeof(T), path) != null;
+
+    /// <summary>
+    /// One setting of a template's component as its file writes it (<c>object: components:</c>,
+    /// the first component of <paramref name="componentType"/>), without building the template:
+    /// for a look ahead that must be cheap. Null when the file, the component or the setting is
+    /// not there, or the setting is not a plain value.
+    /// </summary>
+    public string? PeekSetting(string path, string componentType, string field)
+    {
+        var file = FindFile(path, YamlExtensions);
+        if (file == null) return null;
+        var doc = ContentDocument.LoadShared(file, ContentRoots.Display(_contentRoots, file));
+        if (Child(doc.root, "object") is not YamlMappingNode obj || Child(obj, "components") is not YamlSequenceNode components) return null;
+        foreach (var node in components)
+        {
+            if (node is not YamlMappingNode component || Child(component, "type") is not YamlScalarNode { Value: { } type }) continue;
+            if (type != componentType && !type.EndsWith("." + componentType, StringComparison.Ordinal)) continue;
+            return Child(component, field) is YamlScalarNode { Value: var value } ? value : null;
+        }
+        return null;
+    }
+
+    static YamlNode? Child(YamlMappingNode map, string key) => map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
+
+    static readonly string[] YamlExtensions = { ".yaml", ".yml" };
 
     /// <summary>The file of a path in the first resources folder that has one; a path that two folders have is refused.</summary>
     string? FindFile(string path, string[] extensions)

@@ -29,3 +29,23 @@ public class SharedDocumentTests
         finally { File.Delete(file); }
     }
 }
+
+public class PeekSettingTests : IDisposable
+{
+    readonly TestContent _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    [Theory]
+    [InlineData("Levels/a", "Settings", "mood", "Grumpy")]
+    [InlineData("Levels/a", "Settings", "missing", null)]
+    [InlineData("Levels/a", "Other", "mood", null)]
+    [InlineData("Levels/none", "Settings", "mood", null)]
+    public void A_setting_is_read_from_the_file_without_building_the_template(string path, string component, string field, string? expected)
+    {
+        _content.Scene("main", "objects: []\n");
+        _content.Resource("Levels/a", "object:\n  name: A\n  components:\n    - type: Platform.Tests.Settings\n      mood: Grumpy\n      list: [1, 2]\n");
+        var host = _content.Host();
+        Assert.Equal(expected, host.engine.resources.PeekSetting(path, component, field));
+    }
+}
