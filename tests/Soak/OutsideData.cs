@@ -23,52 +23,41 @@ public static class OutsideData
         var random = new Random(seed);
         int count = 45 * scale;
         var texts = Enumerable.Range(0, count).Select(_ => Junk(random)).ToArray();
-        var content = Game.Folder("remote");
         using var server = new JunkServer();
-        try
+        Game.OnShippedContent("remote", count, (i, content, folder) =>
         {
-            Game.CopyTree(Game.ShippedContent, Path.Combine(content, "content"));
-            Game.Parallel(count, i =>
+            figures.Tried();
+            var data = Path.Combine(folder, "data");
+            Directory.CreateDirectory(data);
+            string how;
+            string[] args;
+            int frames = Frames;
+            switch (i % 3)
             {
-                figures.Tried();
-                var folder = Game.Folder("remote-case");
-                try
-                {
-                    var data = Path.Combine(folder, "data");
-                    Directory.CreateDirectory(data);
-                    string how;
-                    string[] args;
-                    int frames = Frames;
-                    switch (i % 3)
-                    {
-                        case 0:
-                            how = "settings file";
-                            File.WriteAllBytes(Path.Combine(folder, "remote.json"), texts[i]);
-                            args = new[] { "--remote-config", Path.Combine(folder, "remote.json") };
-                            break;
-                        case 1:
-                            how = "cache, offline";
-                            File.WriteAllBytes(Path.Combine(data, "remote-config-cache.json"), texts[i]);
-                            args = new[] { "--remote-config", Path.Combine(folder, "no-such-file.json") };
-                            break;
-                        default:
-                            how = "http reply";
-                            args = new[] { "--remote-config", server.Serve(texts[i]) };
-                            // Headless frames run far ahead of the clock the reply comes by, so the
-                            // fetch may time out first (5 s of game time); the story starts either way.
-                            frames = HttpFrames;
-                            break;
-                    }
-                    var result = Game.Run(content, Timeout, args.Concat(new[] { "--headless", "--frames", frames.ToString(), "--data-dir", data }).ToArray());
-                    if (Started(result, data, frames) is { } failure)
-                        figures.Failed($"{how} {Show(texts[i])}: {failure}");
-                    else if (i % 3 == 1 && !ReadableConfig(texts[i]) && !Directory.GetFiles(data, "remote-config-cache.json.corrupt-*").Any())
-                        figures.Failed($"{how} {Show(texts[i])}: the damaged cache was not kept aside");
-                }
-                finally { Game.Remove(folder); }
-            });
-        }
-        finally { Game.Remove(content); }
+                case 0:
+                    how = "settings file";
+                    File.WriteAllBytes(Path.Combine(folder, "remote.json"), texts[i]);
+                    args = new[] { "--remote-config", Path.Combine(folder, "remote.json") };
+                    break;
+                case 1:
+                    how = "cache, offline";
+                    File.WriteAllBytes(Path.Combine(data, "remote-config-cache.json"), texts[i]);
+                    args = new[] { "--remote-config", Path.Combine(folder, "no-such-file.json") };
+                    break;
+                default:
+                    how = "http reply";
+                    args = new[] { "--remote-config", server.Serve(texts[i]) };
+                    // Headless frames run far ahead of the clock the reply comes by, so the
+                    // fetch may time out first (5 s of game time); the story starts either way.
+                    frames = HttpFrames;
+                    break;
+            }
+            var result = Game.Run(content, Timeout, args.Concat(new[] { "--headless", "--frames", frames.ToString(), "--data-dir", data }).ToArray());
+            if (Started(result, data, frames) is { } failure)
+                figures.Failed($"{how} {Show(texts[i])}: {failure}");
+            else if (i % 3 == 1 && !ReadableConfig(texts[i]) && !Directory.GetFiles(data, "remote-config-cache.json.corrupt-*").Any())
+                figures.Failed($"{how} {Show(texts[i])}: the damaged cache was not kept aside");
+        });
         return figures.Done();
     }
 
@@ -78,25 +67,14 @@ public static class OutsideData
         var random = new Random(seed);
         int count = 30 * scale;
         var links = Enumerable.Range(0, count).Select(_ => JunkLink(random)).ToArray();
-        var content = Game.Folder("links");
-        try
+        Game.OnShippedContent("links", count, (i, content, folder) =>
         {
-            Game.CopyTree(Game.ShippedContent, Path.Combine(content, "content"));
-            Game.Parallel(count, i =>
-            {
-                figures.Tried();
-                var folder = Game.Folder("links-case");
-                try
-                {
-                    var data = Path.Combine(folder, "data");
-                    var option = i % 2 == 0 ? "--deeplink" : "--deferred-deeplink";
-                    var result = Game.Run(content, Timeout, option, links[i], "--headless", "--frames", Frames.ToString(), "--data-dir", data);
-                    if (Started(result, data, Frames) is { } failure) figures.Failed($"{option} {links[i]}: {failure}");
-                }
-                finally { Game.Remove(folder); }
-            });
-        }
-        finally { Game.Remove(content); }
+            figures.Tried();
+            var data = Path.Combine(folder, "data");
+            var option = i % 2 == 0 ? "--deeplink" : "--deferred-deeplink";
+            var result = Game.Run(content, Timeout, option, links[i], "--headless", "--frames", Frames.ToString(), "--data-dir", data);
+            if (Started(result, data, Frames) is { } failure) figures.Failed($"{option} {links[i]}: {failure}");
+        });
         return figures.Done();
     }
 

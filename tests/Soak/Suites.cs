@@ -101,6 +101,26 @@ public static class Game
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
+    /// <summary>
+    /// Runs the cases side by side over one copy of the shipped content (its folder holds
+    /// <c>content/</c>), each in a fresh folder of its own that is removed after it.
+    /// </summary>
+    public static void OnShippedContent(string kind, int count, Action<int, string, string> body)
+    {
+        var content = Folder(kind);
+        try
+        {
+            CopyTree(ShippedContent, Path.Combine(content, "content"));
+            Parallel(count, i =>
+            {
+                var folder = Folder(kind + "-case");
+                try { body(i, content, folder); }
+                finally { Remove(folder); }
+            });
+        }
+        finally { Remove(content); }
+    }
+
     /// <summary>Runs the cases side by side, a few at a time (each is a game process).</summary>
     public static void Parallel(int count, Action<int> body) =>
         System.Threading.Tasks.Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, body);

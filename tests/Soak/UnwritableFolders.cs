@@ -26,52 +26,41 @@ public static class UnwritableFolders
             new("temp file a folder", "a folder is in the way of the save file", d => Directory.CreateDirectory(Path.Combine(d, "save.json.tmp")) != null, _ => { }),
             new("full disk", "the disk is full", FillDisk, d => Tool("umount", d)),
         };
-        var content = Game.Folder("unwritable");
-        try
+        var runs = Enumerable.Range(0, scale).SelectMany(_ => cases).ToList();
+        Game.OnShippedContent("unwritable", runs.Count, (i, content, folder) =>
         {
-            Game.CopyTree(Game.ShippedContent, Path.Combine(content, "content"));
-            var runs = Enumerable.Range(0, scale).SelectMany(_ => cases).ToList();
-            Game.Parallel(runs.Count, i =>
+            var c = runs[i];
+            var data = Path.Combine(folder, "data");
+            Directory.CreateDirectory(data);
+            // A save from an earlier run, which must come out whole (not where a folder is in the way).
+            byte[]? before = null;
+            if (!c.name.StartsWith("save file", StringComparison.Ordinal) && !c.name.StartsWith("full", StringComparison.Ordinal))
             {
-                var c = runs[i];
-                var folder = Game.Folder("unwritable-case");
-                var data = Path.Combine(folder, "data");
-                Directory.CreateDirectory(data);
-                // A save from an earlier run, which must come out whole (not where a folder is in the way).
-                byte[]? before = null;
-                if (!c.name.StartsWith("save file", StringComparison.Ordinal) && !c.name.StartsWith("full", StringComparison.Ordinal))
+                using (var earlier = Platform.Storage.KeyValueStore.Open(Path.Combine(data, "save.json")))
                 {
-                    using (var earlier = Platform.Storage.KeyValueStore.Open(Path.Combine(data, "save.json")))
-                    {
-                        earlier.SetString("earlier", "kept");
-                        earlier.Save();
-                    }
-                    before = File.ReadAllBytes(Path.Combine(data, "save.json"));
+                    earlier.SetString("earlier", "kept");
+                    earlier.Save();
                 }
-                try
-                {
-                    if (!c.block(data)) return; // this machine cannot make it (no way to make a folder read-only or mount a small disk)
-                    figures.Tried();
-                    var result = Game.Run(content, Game.StoryTimeout, "--headless", "--autoplay", "--frames", Game.StoryFrames.ToString(), "--data-dir", data);
-                    var told = result.stderr.Split('\n').Count(l => l.Contains("cannot save the progress", StringComparison.Ordinal));
-                    if (result.timedOut) figures.Failed($"{c.name}: the game did not end");
-                    else if (result.code != 0 || !result.stdout.StartsWith("the story is over", StringComparison.Ordinal))
-                        figures.Failed($"{c.name}: exit {result.code}: {result.stdout.Trim()} {result.stderr.Split('\n').FirstOrDefault()}");
-                    else if (told != 1 || !result.stderr.Contains(c.reason, StringComparison.Ordinal))
-                        figures.Failed($"{c.name}: told {told} times, expected once with '{c.reason}': {result.stderr.Trim()}");
-                    else if (before != null && c.name.StartsWith("read-only", StringComparison.Ordinal) && !before.SequenceEqual(File.ReadAllBytes(Path.Combine(data, "save.json"))))
-                        figures.Failed($"{c.name}: the earlier save changed on disk");
-                    else if (before != null && !File.ReadAllText(Path.Combine(data, "save.json")).Contains("kept", StringComparison.Ordinal))
-                        figures.Failed($"{c.name}: the earlier save lost its values");
-                }
-                finally
-                {
-                    c.unblock(data);
-                    Game.Remove(folder);
-                }
-            });
-        }
-        finally { Game.Remove(content); }
+                before = File.ReadAllBytes(Path.Combine(data, "save.json"));
+            }
+            try
+            {
+                if (!c.block(data)) return; // this machine cannot make it (no way to make a folder read-only or mount a small disk)
+                figures.Tried();
+                var result = Game.Run(content, Game.StoryTimeout, "--headless", "--autoplay", "--frames", Game.StoryFrames.ToString(), "--data-dir", data);
+                var told = result.stderr.Split('\n').Count(l => l.Contains("cannot save the progress", StringComparison.Ordinal));
+                if (result.timedOut) figures.Failed($"{c.name}: the game did not end");
+                else if (result.code != 0 || !result.stdout.StartsWith("the story is over", StringComparison.Ordinal))
+                    figures.Failed($"{c.name}: exit {result.code}: {result.stdout.Trim()} {result.stderr.Split('\n').FirstOrDefault()}");
+                else if (told != 1 || !result.stderr.Contains(c.reason, StringComparison.Ordinal))
+                    figures.Failed($"{c.name}: told {told} times, expected once with '{c.reason}': {result.stderr.Trim()}");
+                else if (before != null && c.name.StartsWith("read-only", StringComparison.Ordinal) && !before.SequenceEqual(File.ReadAllBytes(Path.Combine(data, "save.json"))))
+                    figures.Failed($"{c.name}: the earlier save changed on disk");
+                else if (before != null && !File.ReadAllText(Path.Combine(data, "save.json")).Contains("kept", StringComparison.Ordinal))
+                    figures.Failed($"{c.name}: the earlier save lost its values");
+            }
+            finally { c.unblock(data); }
+        });
         return figures.Done();
     }
 
