@@ -68,12 +68,21 @@ public class PauseMenu : Component
 
     MiniGameContainer? _container;
     GameFlowBase? _flow;
+    bool _lookedUp;
 
-    /// <summary>The same as <see cref="IsGamePlaying"/>, with the scene's container and the flow looked up once.</summary>
+    /// <summary>
+    /// The same as <see cref="IsGamePlaying"/>, with the scene's container and the flow looked up
+    /// once (again only when one found has gone): a level opened on its own has no flow, and the
+    /// scene is not searched for it every frame.
+    /// </summary>
     bool GamePlaying()
     {
-        if (!EngineObject.Alive(_container)) _container = Scenes.FindFirst<MiniGameContainer>();
-        if (!EngineObject.Alive(_flow)) _flow = Scenes.FindFirst<GameFlowBase>();
+        if (!_lookedUp || (_container is not null && !EngineObject.Alive(_container)) || (_flow is not null && !EngineObject.Alive(_flow)))
+        {
+            _container = Scenes.FindFirst<MiniGameContainer>();
+            _flow = Scenes.FindFirst<GameFlowBase>();
+            _lookedUp = _container != null;
+        }
         return IsGamePlaying(_container, _flow);
     }
 
