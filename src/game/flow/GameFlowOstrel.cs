@@ -203,7 +203,7 @@ public class GameFlowOstrel : GameFlowBase
         for (int i = 0; i < at; i++)
         {
             if (IsStep(list[i], LEVEL_STEP)) return (0, -1);
-            if (list[i] is LoadSceneTask scene && scene.enabled && (scene.sceneId.value ?? "").StartsWith("map", StringComparison.Ordinal)) map = i;
+            if (IsMapStep(list[i])) map = i;
         }
         return (Math.Max(at, 0), map);
     }
@@ -216,11 +216,14 @@ public class GameFlowOstrel : GameFlowBase
         if (_progress == null || _progress.chapter < 0 || _progress.chapter >= _chapters.Count || !EngineObject.Alive(_chapters[_progress.chapter])) return null;
         var list = _chapters[_progress.chapter].actionList;
         for (int i = 0; i < list.count; i++)
-            if (list[i] is LoadSceneTask map && map.enabled && (map.sceneId.value ?? "").StartsWith("map", StringComparison.Ordinal)) return map;
+            if (IsMapStep(list[i])) return (LoadSceneTask)list[i];
         return null;
     }
 
     public bool ChapterHasMap() => GetChapterMapStep() != null;
+
+    /// <summary>A step that opens a map scene.</summary>
+    static bool IsMapStep(ActionTask step) => step is LoadSceneTask scene && scene.enabled && (scene.sceneId.value ?? "").StartsWith("map", StringComparison.Ordinal);
 
     /// <summary>
     /// Leaves the running step for the chapter's map: the step does not count and reports nothing
