@@ -167,7 +167,8 @@ public sealed class ResourceLibrary
         if (kind == typeof(Template))
         {
             _cache[(type, path)] = null; // guards against a template that contains itself
-            var doc = ContentDocument.Load(file, display);
+            // Shared: a look ahead at one of its settings (PeekSetting) has parsed it already.
+            var doc = ContentDocument.LoadShared(file, display);
             return new Template(path, SceneBuilder.BuildTemplate(doc, this));
         }
         if (typeof(YamlAsset).IsAssignableFrom(kind) && (reader == null || IsYaml(file)))
