@@ -21,11 +21,12 @@ public static class LoadsBench
         Log.minimumLevel = LogLevel.Error;
         using var probe = DemoContent.Host(withDemos: false);
         var root = probe.engine.options.contentRoot;
-        Console.WriteLine($"{"file",-36} {"parse ms",9} {"build ms",9} {"KiB built",9}");
+        Console.WriteLine($"{"file",-36} {"parse ms",9} {"build ms",9} {"KiB built",9} {"again ms",9} {"KiB again",9}");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "scenes"), "*.yaml").Order(StringComparer.Ordinal))
         {
             var parse = new List<double>();
             var build = new List<(double ms, long bytes)>();
+            var again = new List<(double ms, long bytes)>();
             for (int r = 0; r < rounds + 1; r++)
             {
                 var w = Stopwatch.StartNew();
@@ -36,8 +37,13 @@ public static class LoadsBench
                 w.Restart();
                 SceneBuilder.BuildScene(doc, host.engine, host.engine.resources, out _);
                 build.Add((w.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before));
+                // Built again in the same library: what a scene the story comes back to costs.
+                before = GC.GetAllocatedBytesForCurrentThread();
+                w.Restart();
+                SceneBuilder.BuildScene(doc, host.engine, host.engine.resources, out _);
+                again.Add((w.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before));
             }
-            Print("scene " + Path.GetFileNameWithoutExtension(file), parse, build);
+            Print("scene " + Path.GetFileNameWithoutExtension(file), parse, build, again);
         }
         foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "resources", "Levels"), "*.yaml").Order(StringComparer.Ordinal))
         {
@@ -75,12 +81,18 @@ public static class LoadsBench
         return 0;
     }
 
-    static void Print(string name, List<double> parse, List<(double ms, long bytes)> build)
+    static void Print(string name, List<double> parse, List<(double ms, long bytes)> build, List<(double ms, long bytes)>? again = null)
     {
         // The first round warms the code up and is left out.
         var p = parse.Skip(1).Order().ToArray();
         var b = build.Skip(1).Select(x => x.ms).Order().ToArray();
         long kib = build[^1].bytes / 1024;
-        Console.WriteLine($"{name,-36} {p[p.Length / 2],9:0.00} {b[b.Length / 2],9:0.00} {kib,9}");
+        var line = $"{name,-36} {p[p.Length / 2],9:0.00} {b[b.Length / 2],9:0.00} {kib,9}";
+        if (again != null)
+        {
+            var a = again.Skip(1).Select(x => x.ms).Order().ToArray();
+            line += $" {a[a.Length / 2],9:0.00} {again[^1].bytes / 1024,9}";
+        }
+        Console.WriteLine(line);
     }
 }

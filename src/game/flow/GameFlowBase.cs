@@ -75,6 +75,8 @@ public abstract class GameFlowBase : Component, IFunnelProvider
     // ---- starting tasks ----
     public void StartLevelTask(string levelId, string sceneHandler, int progress, Action<FlowTaskResult>? completeEvent)
     {
+        PrepareLevel(levelId);
+        PrepareAhead();
         ShowCoverLine(LevelCoverLine(levelId));
         _inTransition = true;
         HandleBlockInput(true);
@@ -116,6 +118,7 @@ public abstract class GameFlowBase : Component, IFunnelProvider
     {
         // A scene between levels (a map walking on) leads to the next level: its line tells where.
         var next = NextLevelId();
+        PrepareAhead();
         ShowCoverLine(next != null ? LevelCoverLine(next) : null);
         _inTransition = true;
         HandleBlockInput(true);
@@ -140,6 +143,7 @@ public abstract class GameFlowBase : Component, IFunnelProvider
         _runningId = viewId;
         _inTransition = true;
         OnTaskLoading(viewId);
+        PrepareAhead();
         var path = (resourceFolder ?? "") + "/" + viewId;
         ViewTaskManager? template = null;
         try { template = Resources.LoadTemplate(path)?.GetComponent<ViewTaskManager>(); }
@@ -157,6 +161,18 @@ public abstract class GameFlowBase : Component, IFunnelProvider
         view.SetTaskId(viewId);
         view.OnLoad(viewVariable);
     }
+
+    /// <summary>
+    /// Starts building a level's template on a worker: the level that comes next is ready, or
+    /// nearly, when its step starts, instead of being built in the frame its scene goes in.
+    /// </summary>
+    static void PrepareLevel(string? levelId)
+    {
+        if (!string.IsNullOrEmpty(levelId)) Engine.Require().resources.PrepareTemplate(LevelSceneManager.LEVELS_FOLDER + levelId);
+    }
+
+    /// <summary>Starts making what the next steps open (<see cref="IPreparedStep"/>), as the running step starts.</summary>
+    protected virtual void PrepareAhead() { }
 
     // ---- the cover ----
     void ShowCoverLine(string? line)

@@ -261,6 +261,16 @@ public class GameFlowOstrel : GameFlowBase
 
     public ActionListPlayer? GetActiveChapter() => _current;
 
+    /// <summary>The next two steps of the chapter are made ahead.</summary>
+    protected override void PrepareAhead()
+    {
+        if (!EngineObject.Alive(_current)) return;
+        var list = _current!.actionList;
+        var engine = Engine.Require();
+        for (int i = Math.Max(list.currentIndex + 1, 0), n = 0; i < list.count && n < 2; i++, n++)
+            (list[i] as IPreparedStep)?.PrepareAhead(engine);
+    }
+
     protected override string? NextLevelId()
     {
         if (!EngineObject.Alive(_current)) return null;

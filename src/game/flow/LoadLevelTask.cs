@@ -3,7 +3,7 @@ using Platform.Content;
 using Platform.Scenes;
 
 /// <summary>Plays a level; ends with failure only when the level could not be loaded.</summary>
-public class LoadLevelTask : FlowActionTask, IContentChecked
+public class LoadLevelTask : FlowActionTask, IContentChecked, IPreparedStep
 {
     public TaskParameter<string> levelId = new();
     public TaskParameter<string> sceneName = new("level");
@@ -18,6 +18,12 @@ public class LoadLevelTask : FlowActionTask, IContentChecked
             check.Problem($"no level '{levelId.value}' (expected a file {LevelSceneManager.LEVELS_FOLDER}{levelId.value}.yaml under resources/)");
         if (!sceneName.isVariable && !check.ReachScene(sceneName.value ?? ""))
             check.Problem($"no scene '{sceneName.value}' to play the level in");
+    }
+
+    public void PrepareAhead(Platform.Core.Engine engine)
+    {
+        if (!levelId.isVariable && !string.IsNullOrEmpty(levelId.value)) engine.resources.PrepareTemplate(LevelSceneManager.LEVELS_FOLDER + levelId.value);
+        if (!sceneName.isVariable && !string.IsNullOrEmpty(sceneName.value)) engine.scenes.Prepare(sceneName.value);
     }
 
     protected override void OnExecute()

@@ -3,7 +3,7 @@ using Platform.Content;
 using Platform.Scenes;
 
 /// <summary>Opens a scene that is one step (the map, the naming screen); ends as the scene reports.</summary>
-public class LoadSceneTask : FlowActionTask, IContentChecked
+public class LoadSceneTask : FlowActionTask, IContentChecked, IPreparedStep
 {
     public TaskParameter<string> sceneId = new();
     public TaskParameter<string> sceneVariable = new();
@@ -15,6 +15,11 @@ public class LoadSceneTask : FlowActionTask, IContentChecked
     {
         if (!sceneId.isVariable && !check.ReachScene(sceneId.value ?? ""))
             check.Problem($"no scene '{sceneId.value}' (expected one of the scenes of game.yaml)");
+    }
+
+    public void PrepareAhead(Platform.Core.Engine engine)
+    {
+        if (!sceneId.isVariable && !string.IsNullOrEmpty(sceneId.value)) engine.scenes.Prepare(sceneId.value);
     }
 
     protected override void OnExecute()

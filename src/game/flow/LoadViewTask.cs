@@ -3,7 +3,7 @@ using Platform.Content;
 using Platform.Scenes;
 
 /// <summary>Opens an overlay view (a chat) from the built-in resources; ends as the view reports.</summary>
-public class LoadViewTask : FlowActionTask, IContentChecked
+public class LoadViewTask : FlowActionTask, IContentChecked, IPreparedStep
 {
     public const string DEFAULT_FOLDER = "Views";
 
@@ -20,6 +20,12 @@ public class LoadViewTask : FlowActionTask, IContentChecked
         var folder = string.IsNullOrEmpty(resourceFolder.value) ? DEFAULT_FOLDER : resourceFolder.value;
         if (!check.ReachTemplate(folder + "/" + viewId.value))
             check.Problem($"no view '{viewId.value}' (expected a file {folder}/{viewId.value}.yaml under resources/)");
+    }
+
+    public void PrepareAhead(Platform.Core.Engine engine)
+    {
+        if (viewId.isVariable || resourceFolder.isVariable || string.IsNullOrEmpty(viewId.value)) return;
+        engine.resources.PrepareTemplate((string.IsNullOrEmpty(resourceFolder.value) ? DEFAULT_FOLDER : resourceFolder.value) + "/" + viewId.value);
     }
 
     protected override void OnExecute()

@@ -128,6 +128,13 @@ public sealed class AudioSource : Component, IAudioPlayable
 
     // ---- played by a timeline's audio track ----
 
+    void IAudioPlayable.PrepareFromTimeline(string sound)
+    {
+        // Reading a sound starts making its samples on a worker; a missing one is said when it plays.
+        try { Engine.Current?.resources.Load<AudioClip>(sound); }
+        catch (Platform.Content.ContentException) { }
+    }
+
     void IAudioPlayable.PlayFromTimeline(string sound, float offset, float volume, bool loop)
     {
         var s = System;

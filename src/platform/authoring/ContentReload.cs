@@ -68,7 +68,7 @@ public sealed class ContentReload : EngineSystem
     {
         if (_watch == null) return;
         // Files read since the last look (a level made on its scene's first frame) are taken as they are now.
-        if (engine.resources.filesRead.Count != _knownFiles) RememberNew();
+        if (engine.resources.filesReadCount != _knownFiles) RememberNew();
         if (engine.input.GetKeyDown(Key.F5))
         {
             ReloadNow();
@@ -125,7 +125,7 @@ public sealed class ContentReload : EngineSystem
     {
         foreach (var f in UsedFiles())
             if (!_fingerprints.ContainsKey(f)) _fingerprints[f] = Fingerprint(f);
-        _knownFiles = engine.resources.filesRead.Count;
+        _knownFiles = engine.resources.filesReadCount;
     }
 
     void Remember(IEnumerable<string> files)
@@ -148,9 +148,9 @@ public sealed class ContentReload : EngineSystem
         changed = new HashSet<string>(_unloaded, StringComparer.Ordinal);
         var old = engine.resources;
         var candidate = everything ? ContentChecker.FreshLibrary(engine) : new ResourceLibrary(old, changed);
-        var before = candidate.filesRead.Count;
+        var before = candidate.filesReadCount;
         var found = Validate(candidate, old);
-        _filesReadAgain = candidate.filesRead.Count - before;
+        _filesReadAgain = candidate.filesReadCount - before;
         Remember(UsedFiles().Concat(candidate.filesRead));
         if (found.Count > 0)
         {

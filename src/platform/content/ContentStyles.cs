@@ -185,18 +185,25 @@ public static class ContentStyles
     static Sheet SheetOf(ResourceLibrary resources, Kind kind)
     {
         var sheets = _sheets.GetValue(resources, static _ => new Dictionary<string, Sheet>(StringComparer.Ordinal));
-        lock (sheets)
+        Sheet? known;
+        lock (sheets) sheets.TryGetValue(kind.sheet, out known);
+        if (known == null)
         {
-            if (sheets.TryGetValue(kind.sheet, out var known))
+            // Reading a sheet loads through the library: its lock first, then the sheets'.
+            lock (resources.gate)
             {
-                // Whatever is being loaded now depends on the sheet as much as the first user did.
-                if (known.file != null) resources.NoteFullPathRead(known.file);
-                return known;
+                lock (sheets) sheets.TryGetValue(kind.sheet, out known);
+                if (known == null)
+                {
+                    var sheet = Read(resources, kind);
+                    lock (sheets) sheets[kind.sheet] = sheet;
+                    return sheet;
+                }
             }
-            var sheet = Read(resources, kind);
-            sheets[kind.sheet] = sheet;
-            return sheet;
         }
+        // Whatever is being loaded now depends on the sheet as much as the first user did.
+        if (known.file != null) resources.NoteFullPathRead(known.file);
+        return known;
     }
 
     static Sheet Read(ResourceLibrary resources, Kind kind)

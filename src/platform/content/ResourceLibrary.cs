@@ -12,6 +12,10 @@ public delegate object AssetReader(string fullPath, string assetPath);
 /// <summary>
 /// Loads templates and assets by path from the resources folders of the content roots (the
 /// shipped one first, then the extra ones). Each path is read once and then shared.
+///
+/// A library may be used from more than one thread: one load runs at a time (a load that
+/// finds an asset ready does not wait), so a worker can build what the game will soon need
+/// (<see cref="Prepare"/>) while the game plays.
 /// </summary>
 public sealed class ResourceLibrary
 {
@@ -20,12 +24,15 @@ public sealed class ResourceLibrary
     readonly Engine? _engine;
     readonly string[] _contentRoots;
     readonly string[] _resourceRoots;
-    readonly Dictionary<(Type, string), object?> _cache = new();
+    readonly ConcurrentDictionary<(Type, string), object?> _cache = new();
+    /// <summary>Held by the thread that is loading; loads nest on that thread.</summary>
+    readonly object _gate = new();
+    readonly Dictionary<(Type, string), Task> _preparing = new();
     readonly ConditionalWeakTable<object, StrongBox<ContentPosition>> _positions;
     /// <summary>The files each loaded asset was read from, with those of everything it pulled in.</summary>
     readonly Dictionary<(Type, string), HashSet<string>> _deps = new();
     readonly List<HashSet<string>> _loading = new();
-    readonly Dictionary<string, ContentException?> _checked = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, ContentException?> _checked = new(StringComparer.Ordinal);
     readonly HashSet<string> _filesRead = new(StringComparer.Ordinal);
 
     static ResourceLibrary()
@@ -56,18 +63,24 @@ public sealed class ResourceLibrary
         _contentRoots = previous._contentRoots;
         _resourceRoots = previous._resourceRoots;
         _positions = previous._positions;
-        foreach (var (key, value) in previous._cache)
-        {
-            if (value == null || !previous._deps.TryGetValue(key, out var deps) || deps.Overlaps(changed)) continue;
-            _cache[key] = value;
-            _deps[key] = deps;
-            foreach (var f in deps) _filesRead.Add(f);
-            if (key.Item1 == typeof(Template) && previous._checked.TryGetValue(key.Item2, out var verdict)) _checked[key.Item2] = verdict;
-        }
+        lock (previous._gate)
+            foreach (var (key, value) in previous._cache)
+            {
+                if (value == null || !previous._deps.TryGetValue(key, out var deps) || deps.Overlaps(changed)) continue;
+                _cache[key] = value;
+                _deps[key] = deps;
+                foreach (var f in deps) _filesRead.Add(f);
+                if (key.Item1 == typeof(Template) && previous._checked.TryGetValue(key.Item2, out var verdict)) _checked[key.Item2] = verdict;
+            }
     }
 
     /// <summary>Every template and asset this library has loaded, whether a template was loaded for use (and so checked), for loading the same again.</summary>
     public IReadOnlyList<(Type type, string path, bool forUse)> loadedAssets
+    {
+        get { lock (_gate) return LoadedAssets(); }
+    }
+
+    List<(Type, string, bool)> LoadedAssets()
         => _cache.Where(e => e.Value != null).Select(e => (e.Key.Item1, e.Key.Item2, e.Key.Item1 != typeof(Template) || _checked.ContainsKey(e.Key.Item2))).ToList();
 
     /// <summary>The resources folder of the first (shipped) content root.</summary>
@@ -104,13 +117,63 @@ public sealed class ResourceLibrary
     /// </summary>
     public object? Load(Type type, string path)
     {
-        var asset = LoadUnchecked(type, path);
-        if (asset is Template t) CheckForUse(t);
-        return asset;
+        // Ready and (for a template) checked: no need to wait for a load another thread runs.
+        if (!Monitor.IsEntered(_gate) && _cache.TryGetValue((type, Normal(path)), out var ready) && ready != null
+            && (ready is not Template rt || _checked.ContainsKey(rt.assetPath)))
+        {
+            if (ready is Template { assetPath: var p } && _checked[p] is { } failed) throw failed;
+            return ready;
+        }
+        lock (_gate)
+        {
+            var asset = LoadUnchecked(type, path);
+            if (asset is Template t) CheckForUse(t);
+            return asset;
+        }
+    }
+
+    static string Normal(string path) => path.Replace('\\', '/').Trim('/');
+
+    /// <summary>
+    /// Starts loading an asset on a worker thread, so that the load that needs it later finds it
+    /// ready (or waits only for the rest of its build). A template is checked for use as
+    /// <see cref="Load"/> would. Whatever goes wrong is left for that load to report; building
+    /// on the worker knows no running engine, and a part that needs one is built by the later
+    /// load instead.
+    /// </summary>
+    public Task Prepare(Type type, string path)
+    {
+        var key = (type, Normal(path));
+        if (_cache.TryGetValue(key, out var ready) && ready != null) return Task.CompletedTask;
+        lock (_preparing)
+        {
+            if (_preparing.TryGetValue(key, out var running) && !running.IsCompleted) return running;
+            // No engine on the worker: nothing it builds may reach into the running game.
+            using (ExecutionContext.SuppressFlow())
+                return _preparing[key] = Task.Run(() =>
+                {
+                    try { Load(type, key.Item2); }
+                    catch (Exception) { } // the load that needs it reports it
+                });
+        }
+    }
+
+    public Task PrepareTemplate(string path) => Prepare(typeof(Template), path);
+
+    /// <summary>Waits for the loads <see cref="Prepare"/> started (tools and tests).</summary>
+    public void WaitForPrepared()
+    {
+        Task[] tasks;
+        lock (_preparing) tasks = _preparing.Values.ToArray();
+        Task.WaitAll(tasks);
     }
 
     /// <summary>A template as the base of a template instance in a file: the instance may still complete it.</summary>
-    public Template? LoadBaseTemplate(string path) => (Template?)LoadUnchecked(typeof(Template), path);
+    public Template? LoadBaseTemplate(string path)
+    {
+        if (!Monitor.IsEntered(_gate) && _cache.TryGetValue((typeof(Template), Normal(path)), out var ready) && ready != null) return (Template)ready;
+        lock (_gate) return (Template?)LoadUnchecked(typeof(Template), path);
+    }
 
     void CheckForUse(Template t)
     {
@@ -125,7 +188,7 @@ public sealed class ResourceLibrary
 
     object? LoadUnchecked(Type type, string path)
     {
-        path = path.Replace('\\', '/').Trim('/');
+        path = Normal(path);
         if (path.Length == 0 || path.Split('/').Any(p => p == ".." || p == ".")) return null;
         if (_cache.TryGetValue((type, path), out var cached))
         {
@@ -146,7 +209,7 @@ public sealed class ResourceLibrary
             try { result = Read(kind, type, path, file, reader); }
             catch
             {
-                _cache.Remove((type, path));
+                _cache.TryRemove((type, path), out _);
                 throw;
             }
             finally
@@ -261,13 +324,24 @@ public sealed class ResourceLibrary
 
     internal void NoteFullPathRead(string full)
     {
-        if (_loading.Count == 0 && _filesRead.Contains(full)) return;
         lock (_filesRead) _filesRead.Add(full);
-        foreach (var outer in _loading) outer.Add(full);
+        // What is being loaded on this thread depends on the file too; a thread that is not
+        // loading leaves the loads of another alone.
+        if (Monitor.IsEntered(_gate))
+            foreach (var outer in _loading) outer.Add(full);
     }
 
+    /// <summary>Taken around work that reads the library's state and may load (style sheets): loads run one at a time.</summary>
+    internal object gate => _gate;
+
     /// <summary>The full path of every file this library has read so far.</summary>
-    public IReadOnlyCollection<string> filesRead => _filesRead;
+    public IReadOnlyCollection<string> filesRead
+    {
+        get { lock (_filesRead) return _filesRead.ToArray(); }
+    }
+
+    /// <summary>How many files <see cref="filesRead"/> holds, without copying them.</summary>
+    public int filesReadCount => _filesRead.Count;
 
 }
 

@@ -87,11 +87,41 @@ public sealed class SceneManager : EngineSystem
         if (async)
         {
             var display = DisplayPath(full);
-            op._parse = Task.Run(() => ContentDocument.LoadShared(full, display));
+            // A file read before and not changed since needs no worker.
+            op._parse = ContentDocument.PeekShared(full, display) is { } known ? Task.FromResult(known) : Task.Run(() => ContentDocument.LoadShared(full, display));
         }
         _pending = op;
         return op;
     }
+
+    /// <summary>
+    /// Reads a scene's file on a worker and builds the templates it makes instances of, so that
+    /// loading the scene later builds only its own objects. Unknown names and files that do not
+    /// read are left for the load to report.
+    /// </summary>
+    public Task Prepare(string name)
+    {
+        ReadRegistry();
+        if (!_registry.TryGetValue(name, out var full)) return Task.CompletedTask;
+        lock (_preparing)
+        {
+            if (_preparing.TryGetValue(name, out var running) && !running.IsCompleted) return running;
+            var display = DisplayPath(full);
+            var resources = _engine.resources;
+            // No engine on the worker: nothing it builds may reach into the running game.
+            using (ExecutionContext.SuppressFlow())
+                return _preparing[name] = Task.Run(() =>
+                {
+                    try
+                    {
+                        foreach (var path in ContentDocument.LoadShared(full, display).TemplatesNamed()) resources.LoadBaseTemplate(path);
+                    }
+                    catch (Exception) { } // the load reports it
+                });
+        }
+    }
+
+    readonly Dictionary<string, Task> _preparing = new(StringComparer.Ordinal);
 
     /// <summary>Builds and puts in a scene at once (start-up, tools and tests).</summary>
     public void LoadNow(string name)

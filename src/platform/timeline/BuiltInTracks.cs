@@ -123,6 +123,8 @@ public interface IAudioPlayable
 {
     /// <summary>Starts <paramref name="sound"/> from <paramref name="offset"/> seconds into it.</summary>
     void PlayFromTimeline(string sound, float offset, float volume, bool loop);
+    /// <summary>Gets <paramref name="sound"/> ready to start without a wait (read, its samples being made).</summary>
+    void PrepareFromTimeline(string sound);
     /// <summary>The clip's weight times its volume changed (blending in or out).</summary>
     void SetTimelineVolume(float volume);
     void PauseFromTimeline(bool paused);
@@ -146,6 +148,14 @@ public sealed class AudioTrackClip : TimelineClip
 public sealed class AudioTrack : TimelineTrack<AudioTrackClip>
 {
     protected override TrackMixer CreateMixer(TimelinePlayer player) => new Mixer();
+
+    protected override void PrepareFor(TimelinePlayer player)
+    {
+        var binding = player.GetBinding(this);
+        var o = binding as IAudioPlayable ?? (TrackMixer.ObjectOf(binding) ?? player.sceneObject).GetComponent<IAudioPlayable>();
+        if (o == null) return;
+        foreach (var c in clips) o.PrepareFromTimeline(c.sound);
+    }
 
     protected override void Check()
     {

@@ -183,6 +183,13 @@ public class TimelinePlayer : Component
 
     protected override void OnStart()
     {
+        if (asset != null)
+            foreach (var t in asset.tracks)
+            {
+                if (t.muted) continue;
+                try { t.CallPrepareFor(this); }
+                catch (Exception e) { Log.Exception(e, $"{displayName}: getting track '{t.name}' ready"); }
+            }
         if (playOnStart) Play();
     }
 

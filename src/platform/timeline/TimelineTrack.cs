@@ -37,6 +37,12 @@ public abstract class TimelineTrack
 
     internal TrackMixer? CallCreateMixer(TimelinePlayer player) => CreateMixer(player);
 
+    /// <summary>Gets ready what the track will need when it plays (a sound to be read and made),
+    /// when its player starts: the first play then finds it ready.</summary>
+    protected virtual void PrepareFor(TimelinePlayer player) { }
+
+    internal void CallPrepareFor(TimelinePlayer player) => PrepareFor(player);
+
     /// <summary>Checks the track's values when the timeline is loaded or prepared; throw
     /// <see cref="AssetFormatException"/> with the offending record.</summary>
     protected virtual void Check()

@@ -57,6 +57,20 @@ public class LevelTransitionTests : IDisposable
         Assert.True(FaderAlpha() <= 0);
     }
 
+    [Fact]
+    public void While_a_level_plays_the_next_level_is_made_ahead()
+    {
+        Store.SetInt("nature" + GameFlowOstrel.KEY_CHAPTER, 0);
+        Store.SetInt("nature" + GameFlowOstrel.KEY_LEVEL, 3);
+        _host.LoadScene("flow");
+        Assert.True(_host.StepUntil(() => PauseMenu.IsGamePlaying(), 3000));
+        var next = StoryContentNext(Scenes.FindFirst<GameFlowOstrel>()!, Scenes.FindFirst<NatureLevel>()!.GetTaskId());
+
+        _host.engine.resources.WaitForPrepared();
+        var made = _host.engine.resources.loadedAssets;
+        Assert.Contains(made, a => a.path == LevelSceneManager.LEVELS_FOLDER + next && a.forUse);
+    }
+
     static float FaderAlpha() => Fader.sceneObject.activeInHierarchy ? Fader.color.a : 0;
 
     string LevelLine(string level) => _host.engine.resources.LoadTemplate(LevelSceneManager.LEVELS_FOLDER + level)!.GetComponent<NatureLevel>()!.coverLine;

@@ -168,4 +168,23 @@ public class AudioSourceTests : IDisposable
         source.Stop();
         Assert.Equal(0, mixer.activeVoices);
     }
+    [Fact]
+    public void A_timeline_player_reads_its_sounds_when_it_starts_not_when_they_first_play()
+    {
+        using var content = new TestContent();
+        content.Resource("sounds/lullaby", "parts:\n  - type: Tone\n    frequency: 440\n    duration: 2\n");
+        content.Resource("Timelines/night", "tracks:\n  - {type: AudioTrack, name: Song, clips: [{start: 3, duration: 2, sound: sounds/lullaby}]}\n");
+        content.Scene("s", """
+            objects:
+              - name: Night
+                components:
+                  - type: AudioSource
+                  - type: Platform.Timeline.TimelinePlayer
+                    asset: Timelines/night
+            """);
+        var host = content.Host();
+        host.LoadScene("s");
+        host.Step();
+        Assert.Contains(host.engine.GetSystem<Platform.Content.ContentSystem>().library.loadedAssets, a => a.path == "sounds/lullaby");
+    }
 }

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+
+namespace Platform.Tests.Content;
+
+using Platform.Content;
+using Platform.Core;
+using Platform.Scenes;
+
+/// <summary>Remembers where and with what it was made.</summary>
+public class MadeWhere : Component
+{
+    public readonly int thread = Environment.CurrentManagedThreadId;
+    public readonly bool sawEngine = Engine.Current != null;
+}
+
+/// <summary>An asset whose reading waits until the test lets it go on.</summary>
+public sealed class SlowAsset(string path) : IAsset
+{
+    public static readonly ManualResetEventSlim letGo = new(false);
+    public string assetPath { get; } = path;
+
+    static SlowAsset() => ResourceLibrary.RegisterReader<SlowAsset>(new[] { ".slow" }, static (_, p) =>
+    {
+        letGo.Wait(TimeSpan.FromSeconds(10));
+        return new SlowAsset(p);
+    });
+
+    public static void Register() { }
+}
+
+public class PreparedLoadingTests : IDisposable
+{
+    readonly TestContent _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    /// <summary>Waits for work on a worker; the frames of these tests do not run meanwhile.</summary>
+    static bool Finished(Task work) => work.Wait(TimeSpan.FromSeconds(10));
+
+    const string Card = "object:\n  name: Card\n  components:\n    - type: Platform.Tests.Content.MadeWhere\n    - type: Settings\n      mood: Happy\n";
+
+    [Fact]
+    public void A_prepared_template_is_built_once_on_a_worker_without_the_engine_and_handed_to_the_load()
+    {
+        _content.Scene("main", "objects: []\n").Resource("Views/Card", Card);
+        var library = _content.Host().engine.resources;
+
+        Assert.True(Finished(library.PrepareTemplate("Views/Card")));
+        Assert.Contains(library.loadedAssets, a => a.path == "Views/Card" && a.forUse);
+        var made = library.LoadTemplate("Views/Card")!;
+        Assert.Same(made, library.LoadTemplate("Views/Card"));
+        var where = made.GetComponent<MadeWhere>()!;
+        Assert.NotEqual(Environment.CurrentManagedThreadId, where.thread);
+        Assert.False(where.sawEngine);
+        // An instance of it in the running scene is an ordinary object.
+        var placed = Component.Instantiate(made.GetComponent<Settings>()!);
+        Assert.Equal(Mood.Happy, placed.mood);
+        Assert.False(placed.sceneObject.isTemplate);
+    }
+
+    [Fact]
+    public void A_broken_template_prepared_ahead_is_reported_by_the_load_as_if_it_had_not_been()
+    {
+        _content.Scene("main", "objects: []\n")
+            .Resource("Views/Broken", "object:\n  name: Broken\n  components:\n    - type: Settings\n      mood: Grumpy\n");
+        var library = _content.Host().engine.resources;
+
+        Assert.True(Finished(library.PrepareTemplate("Views/Broken")));
+        var e = Assert.Throws<ContentException>(() => library.LoadTemplate("Views/Broken"));
+        Assert.Equal("content/resources/Views/Broken.yaml", e.file);
+        Assert.Equal(5, e.line);
+        Assert.Contains("Grumpy", e.Message);
+        // Asked again, the same verdict.
+        Assert.Equal(e.Message, Assert.Throws<ContentException>(() => library.LoadTemplate("Views/Broken")).Message);
+    }
+
+    [Fact]
+    public void While_a_worker_is_building_the_game_still_loads_what_is_ready_at_once()
+    {
+        SlowAsset.Register();
+        SlowAsset.letGo.Reset();
+        _content.Scene("main", "objects: []\n").Resource("Views/Card", Card);
+        _content.Write("resources/Slow/thing.slow", "");
+        var library = _content.Host().engine.resources;
+        var ready = library.LoadTemplate("Views/Card");
+        try
+        {
+            var slow = library.Prepare(typeof(SlowAsset), "Slow/thing");
+            Thread.Sleep(50); // the worker is inside the slow read now
+            var watch = Stopwatch.StartNew();
+            Assert.Same(ready, library.LoadTemplate("Views/Card"));
+            Assert.Same(ready, library.LoadBaseTemplate("Views/Card"));
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"waited {watch.Elapsed.TotalMilliseconds:0} ms for the worker");
+            Assert.False(slow.IsCompleted);
+            SlowAsset.letGo.Set();
+            Assert.True(Finished(slow));
+            Assert.Equal("Slow/thing", library.Load<SlowAsset>("Slow/thing")!.assetPath);
+        }
+        finally { SlowAsset.letGo.Set(); }
+    }
+
+    [Fact]
+    public void A_prepared_scene_has_the_templates_it_names_built_before_it_loads()
+    {
+        _content.Scene("main", "objects: []\n")
+            .Scene("next", "objects:\n  - name: Holder\n    children:\n      - template: Views/Card\n  - template: Views/Other\n")
+            .Resource("Views/Card", Card)
+            .Resource("Views/Other", "object:\n  name: Other\n");
+        var host = _content.Host();
+
+        Assert.True(Finished(host.engine.scenes.Prepare("next")));
+        Assert.Equal(new[] { "Views/Card", "Views/Other" }, host.engine.resources.loadedAssets.Select(a => a.path).Order());
+        host.engine.scenes.LoadNow("next");
+        Assert.NotNull(SceneObject.Find("Card"));
+        Assert.NotNull(SceneObject.Find("Other"));
+        // An unknown scene is left to its load to report.
+        Assert.True(host.engine.scenes.Prepare("nowhere").IsCompleted);
+    }
+}
