@@ -45,6 +45,18 @@ public sealed class AudioClip : IAsset
         }
     }
 
+    /// <summary>The samples if they are there, without waiting for a worker that still makes them.</summary>
+    public float[]? readySamples
+    {
+        get
+        {
+            var s = _samples;
+            if (s != null) return s;
+            var making = _making;
+            return making is { IsCompletedSuccessfully: true } ? samples : null;
+        }
+    }
+
     /// <summary>The compressed file for an output to decode ("ogg"), or null.</summary>
     public byte[]? encoded { get; private set; }
     public string? encoding { get; private set; }

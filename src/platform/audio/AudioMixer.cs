@@ -183,7 +183,9 @@ public sealed class AudioMixer
             {
                 if (!v.active || v.paused || v.clip == null) continue;
                 var clip = v.clip;
-                var data = clip.samples;
+                // Never wait inside the lock: a clip whose samples are still being made keeps its
+                // time silently (a voice started before the sound card was there).
+                var data = clip.readySamples;
                 double step = v.pitch * (double)clip.sampleRate / outputRate;
                 if (data == null || master <= 0f || v.volume <= 0f)
                 {

@@ -35,6 +35,9 @@ public sealed class AudioSystem : EngineSystem
 
     internal void Prepare(AudioClip clip)
     {
+        // Without a sound card nothing is heard: the voice only keeps time, and its samples can
+        // be made whenever the worker gets to them.
+        if (!_output.pullsSamples) return;
         // A synthesised clip still being made is waited for here, on the game's thread, so a
         // voice never starts on samples that are not there yet.
         if (clip.samples != null || clip.encoded == null) return;

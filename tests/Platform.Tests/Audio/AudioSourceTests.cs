@@ -187,4 +187,27 @@ public class AudioSourceTests : IDisposable
         host.Step();
         Assert.Contains(host.engine.GetSystem<Platform.Content.ContentSystem>().library.loadedAssets, a => a.path == "sounds/lullaby");
     }
+    [Fact]
+    public void Without_a_sound_card_a_sound_still_being_made_plays_at_once_and_keeps_its_time()
+    {
+        using var content = new TestContent();
+        content.Scene("s", "objects:\n  - name: Birds\n    components: [{type: AudioSource}]\n");
+        var host = content.Host();
+        host.LoadScene("s");
+        using var letGo = new ManualResetEventSlim(false);
+        var clip = AudioClip.Made("slow", 22050, 22050, () => { letGo.Wait(TimeSpan.FromSeconds(10)); return new float[22050]; });
+        var source = host.engine.FindFirst<AudioSource>()!;
+        source.clip = clip;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        source.Play();
+        host.StepSeconds(0.5f);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "the frame waited for the worker");
+        Assert.True(source.isPlaying);
+        Assert.Equal(0.5f, source.time, 1);
+        Assert.Null(clip.readySamples);
+        letGo.Set();
+        Assert.Equal(22050, clip.samples!.Length);
+        host.StepSeconds(0.6f);
+        Assert.False(source.isPlaying);
+    }
 }
