@@ -6,11 +6,13 @@ namespace Nature.Bench;
 using Platform.Content;
 using Platform.Diagnostics;
 using Platform.Hosting;
+using Platform.Scenes;
 
 /// <summary>
 /// Where a load's time goes: for every scene file, reading and parsing its YAML and then
 /// building its objects from the parsed file; for every level, parsing its file and building
-/// its template (with everything it pulls in: nested templates, sounds) in a fresh library.
+/// its template (with everything it pulls in: nested templates, sounds) in a fresh library; for
+/// every scene also what loading it once more costs in the same process.
 /// Medians of several rounds, each in a warm process. Usage: nature-bench loads [rounds]
 /// </summary>
 public static class LoadsBench
@@ -37,10 +39,14 @@ public static class LoadsBench
                 w.Restart();
                 SceneBuilder.BuildScene(doc, host.engine, host.engine.resources, out _);
                 build.Add((w.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before));
-                // Built again in the same library: what a scene the story comes back to costs.
+                // Loaded again: what the frame a scene the story comes back to goes in costs (its
+                // objects are copied from the ones built the first time; the scene before is
+                // taken out and the new one's objects wake up).
+                var name = Path.GetFileNameWithoutExtension(file);
+                host.engine.scenes.LoadNow(name);
                 before = GC.GetAllocatedBytesForCurrentThread();
                 w.Restart();
-                SceneBuilder.BuildScene(doc, host.engine, host.engine.resources, out _);
+                host.engine.scenes.LoadNow(name);
                 again.Add((w.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before));
             }
             Print("scene " + Path.GetFileNameWithoutExtension(file), parse, build, again);

@@ -55,28 +55,6 @@ public sealed class ContentDocument
         return _shared.TryGetValue(displayName + "\n" + info.FullName, out var kept) && kept.written == info.LastWriteTimeUtc && kept.length == info.Length ? kept.doc : null;
     }
 
-    /// <summary>The paths of the templates a file builds instances of ("template: Path"), each once.</summary>
-    public IEnumerable<string> TemplatesNamed()
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var open = new Stack<YamlNode>();
-        open.Push(root);
-        var key = new YamlScalarNode("template");
-        while (open.Count > 0)
-        {
-            switch (open.Pop())
-            {
-                case YamlMappingNode m:
-                    if (m.Children.TryGetValue(key, out var t) && t is YamlScalarNode { Value: { Length: > 0 } path } && seen.Add(path)) yield return path;
-                    foreach (var child in m.Children.Values) open.Push(child);
-                    break;
-                case YamlSequenceNode q:
-                    foreach (var child in q.Children) open.Push(child);
-                    break;
-            }
-        }
-    }
-
     public static ContentDocument Parse(string text, string displayName)
     {
         var stream = new YamlStream();

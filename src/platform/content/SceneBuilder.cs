@@ -46,8 +46,9 @@ public sealed class SceneBuilder
         _resources = resources;
     }
 
-    /// <summary>Builds the top objects of a scene file ("objects: [...]").</summary>
-    public static List<SceneObject> BuildScene(ContentDocument doc, Engine engine, ResourceLibrary resources, out List<SceneObject> persistent)
+    /// <summary>Builds the top objects of a scene file ("objects: [...]"); without an engine they
+    /// come out as template objects, to be copied into a scene.</summary>
+    public static List<SceneObject> BuildScene(ContentDocument doc, Engine? engine, ResourceLibrary resources, out List<SceneObject> persistent)
     {
         var b = new SceneBuilder(doc, engine, resources);
         b.CheckKeys(doc.root, "scene file", "objects");

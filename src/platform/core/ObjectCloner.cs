@@ -28,6 +28,18 @@ internal static class ObjectCloner
         return copy;
     }
 
+    /// <summary>Copies several trees at once: references from one to another are re-pointed too (the top objects of a scene).</summary>
+    public static List<SceneObject> CloneAll(IReadOnlyList<SceneObject> originals, Engine? engine)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component from, Component to)>();
+        var copies = new List<SceneObject>(originals.Count);
+        foreach (var o in originals) copies.Add(CopyTree(o, null, engine, map, pairs));
+        EngineObject? Remap(EngineObject? o) => o != null && map.TryGetValue(o, out var m) ? m : o;
+        foreach (var (from, to) in pairs) CopySettings(from, to, Remap);
+        return copies;
+    }
+
     static SceneObject CopyTree(SceneObject src, Transform? parent, Engine? engine, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
         var dst = new SceneObject(src.name, engine, pending: true, src.transform.GetType());

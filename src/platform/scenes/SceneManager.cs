@@ -95,9 +95,9 @@ public sealed class SceneManager : EngineSystem
     }
 
     /// <summary>
-    /// Reads a scene's file on a worker and builds the templates it makes instances of, so that
-    /// loading the scene later builds only its own objects. Unknown names and files that do not
-    /// read are left for the load to report.
+    /// Reads a scene's file and builds its objects on a worker, so that loading the scene later
+    /// only puts in a copy of them. Unknown names and files that do not read are left for the
+    /// load to report.
     /// </summary>
     public Task Prepare(string name)
     {
@@ -112,16 +112,32 @@ public sealed class SceneManager : EngineSystem
             using (ExecutionContext.SuppressFlow())
                 return _preparing[name] = Task.Run(() =>
                 {
-                    try
-                    {
-                        foreach (var path in ContentDocument.LoadShared(full, display).TemplatesNamed()) resources.LoadBaseTemplate(path);
-                    }
+                    try { PrototypeOf(name, ContentDocument.LoadShared(full, display), resources); }
                     catch (Exception) { } // the load reports it
                 });
         }
     }
 
     readonly Dictionary<string, Task> _preparing = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A scene's objects built once from its file, outside any scene; each load puts in a copy,
+    /// which costs a small part of building them. Kept while the file and the library stay the
+    /// same (a reload of the content makes a new library).
+    /// </summary>
+    sealed record Prototype(ContentDocument doc, ResourceLibrary library, List<SceneObject> roots, bool[] persistent);
+
+    readonly Dictionary<string, Prototype> _prototypes = new(StringComparer.Ordinal);
+
+    Prototype PrototypeOf(string name, ContentDocument doc, ResourceLibrary library)
+    {
+        lock (_prototypes)
+            if (_prototypes.TryGetValue(name, out var kept) && kept.doc == doc && kept.library == library) return kept;
+        var roots = SceneBuilder.BuildScene(doc, null, library, out var persistent);
+        var made = new Prototype(doc, library, roots, roots.Select(persistent.Contains).ToArray());
+        lock (_prototypes) _prototypes[name] = made;
+        return made;
+    }
 
     /// <summary>Builds and puts in a scene at once (start-up, tools and tests).</summary>
     public void LoadNow(string name)
@@ -166,14 +182,14 @@ public sealed class SceneManager : EngineSystem
     void Apply(string name, ContentDocument doc)
     {
         // Build everything first: a broken file must never leave a half-loaded scene behind.
-        var roots = SceneBuilder.BuildScene(doc, _engine, _engine.resources, out var persistent);
+        var proto = PrototypeOf(name, doc, _engine.resources);
+        var roots = ObjectCloner.CloneAll(proto.roots, _engine);
         _engine.DestroyNonPersistent();
         activeSceneName = name;
-        foreach (var p in persistent) p._persistent = true;
-        foreach (var r in roots)
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (r._destroyRequested) continue;
-            _engine.Place(r, null, null);
+            if (proto.persistent[i]) roots[i]._persistent = true;
+            _engine.Place(roots[i], null, null);
         }
         foreach (var s in _engine.Systems) s.SceneLoaded(name);
         sceneLoaded?.Invoke(name);

@@ -116,4 +116,38 @@ public class PreparedLoadingTests : IDisposable
         // An unknown scene is left to its load to report.
         Assert.True(host.engine.scenes.Prepare("nowhere").IsCompleted);
     }
+    [Fact]
+    public void Each_load_of_a_scene_puts_in_fresh_objects_whose_references_point_at_each_other_and_a_changed_file_is_read_again()
+    {
+        _content.Scene("main", """
+            objects:
+              - name: Left
+                id: left
+                components:
+                  - {type: Settings, count: 3, target: {ref: right}, steps: [{label: a, weight: 1}]}
+              - name: Right
+                id: right
+                persistent: true
+            """);
+        var host = _content.Host();
+        host.engine.scenes.LoadNow("main");
+        var first = SceneObject.Find("Left")!.GetComponent<Settings>()!;
+        first.count = 99;
+        first.steps[0].label = "changed";
+        host.engine.scenes.LoadNow("main");
+        var second = SceneObject.Find("Left")!.GetComponent<Settings>()!;
+        Assert.NotSame(first, second);
+        Assert.Equal(3, second.count);
+        Assert.Equal("a", second.steps[0].label);
+        Assert.False(second.sceneObject.isTemplate);
+        Assert.NotSame(first.target, second.target);
+        Assert.Equal("Right", second.target!.name);
+        Assert.False(second.target.isTemplate);
+        Assert.True(second.target.activeInHierarchy);
+
+        _content.Scene("main", "objects:\n  - name: Left\n    components: [{type: Settings, count: 7}]\n");
+        File.SetLastWriteTimeUtc(Path.Combine(_content.root, "scenes/main.yaml"), DateTime.UtcNow.AddSeconds(5));
+        host.engine.scenes.LoadNow("main");
+        Assert.Equal(7, SceneObject.Find("Left")!.GetComponent<Settings>()!.count);
+    }
 }
