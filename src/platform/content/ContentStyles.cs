@@ -186,19 +186,14 @@ public static class ContentStyles
     {
         var sheets = _sheets.GetValue(resources, static _ => new Dictionary<string, Sheet>(StringComparer.Ordinal));
         Sheet? known;
-        lock (sheets) sheets.TryGetValue(kind.sheet, out known);
-        if (known == null)
+        lock (sheets)
         {
-            // Reading a sheet loads through the library: its lock first, then the sheets'.
-            lock (resources.gate)
+            if (!sheets.TryGetValue(kind.sheet, out known))
             {
-                lock (sheets) sheets.TryGetValue(kind.sheet, out known);
-                if (known == null)
-                {
-                    var sheet = Read(resources, kind);
-                    lock (sheets) sheets[kind.sheet] = sheet;
-                    return sheet;
-                }
+                // Read once, whichever thread asks first; a sheet loads nothing that has styles.
+                var sheet = Read(resources, kind);
+                sheets[kind.sheet] = sheet;
+                return sheet;
             }
         }
         // Whatever is being loaded now depends on the sheet as much as the first user did.

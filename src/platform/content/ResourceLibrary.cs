@@ -13,9 +13,10 @@ public delegate object AssetReader(string fullPath, string assetPath);
 /// Loads templates and assets by path from the resources folders of the content roots (the
 /// shipped one first, then the extra ones). Each path is read once and then shared.
 ///
-/// A library may be used from more than one thread: one load runs at a time (a load that
-/// finds an asset ready does not wait), so a worker can build what the game will soon need
-/// (<see cref="Prepare"/>) while the game plays.
+/// A library may be used from more than one thread, so a worker can build what the game will
+/// soon need (<see cref="Prepare"/>) while the game plays: loads of different paths run side
+/// by side, a load of a path another thread is reading waits for that one, and an asset that
+/// is ready is handed out without waiting for anything.
 /// </summary>
 public sealed class ResourceLibrary
 {
@@ -25,13 +26,16 @@ public sealed class ResourceLibrary
     readonly string[] _contentRoots;
     readonly string[] _resourceRoots;
     readonly ConcurrentDictionary<(Type, string), object?> _cache = new();
-    /// <summary>Held by the thread that is loading; loads nest on that thread.</summary>
-    readonly object _gate = new();
+    /// <summary>Taken while a path is read, so that two threads never read the same one.</summary>
+    readonly ConcurrentDictionary<(Type, string), object> _reading = new();
+    /// <summary>The paths this thread is reading now (a template that contains itself finds nothing).</summary>
+    readonly ThreadLocal<HashSet<(Type, string)>> _inProgress = new(static () => new());
     readonly Dictionary<(Type, string), Task> _preparing = new();
     readonly ConditionalWeakTable<object, StrongBox<ContentPosition>> _positions;
     /// <summary>The files each loaded asset was read from, with those of everything it pulled in.</summary>
-    readonly Dictionary<(Type, string), HashSet<string>> _deps = new();
-    readonly List<HashSet<string>> _loading = new();
+    readonly ConcurrentDictionary<(Type, string), HashSet<string>> _deps = new();
+    /// <summary>On each thread, the file sets of the loads it has open, outermost first.</summary>
+    readonly ThreadLocal<List<HashSet<string>>> _loading = new(static () => new());
     readonly ConcurrentDictionary<string, ContentException?> _checked = new(StringComparer.Ordinal);
     readonly HashSet<string> _filesRead = new(StringComparer.Ordinal);
 
@@ -63,24 +67,18 @@ public sealed class ResourceLibrary
         _contentRoots = previous._contentRoots;
         _resourceRoots = previous._resourceRoots;
         _positions = previous._positions;
-        lock (previous._gate)
-            foreach (var (key, value) in previous._cache)
-            {
-                if (value == null || !previous._deps.TryGetValue(key, out var deps) || deps.Overlaps(changed)) continue;
-                _cache[key] = value;
-                _deps[key] = deps;
-                foreach (var f in deps) _filesRead.Add(f);
-                if (key.Item1 == typeof(Template) && previous._checked.TryGetValue(key.Item2, out var verdict)) _checked[key.Item2] = verdict;
-            }
+        foreach (var (key, value) in previous._cache)
+        {
+            if (value == null || !previous._deps.TryGetValue(key, out var deps) || deps.Overlaps(changed)) continue;
+            _cache[key] = value;
+            _deps[key] = deps;
+            foreach (var f in deps) _filesRead.Add(f);
+            if (key.Item1 == typeof(Template) && previous._checked.TryGetValue(key.Item2, out var verdict)) _checked[key.Item2] = verdict;
+        }
     }
 
     /// <summary>Every template and asset this library has loaded, whether a template was loaded for use (and so checked), for loading the same again.</summary>
     public IReadOnlyList<(Type type, string path, bool forUse)> loadedAssets
-    {
-        get { lock (_gate) return LoadedAssets(); }
-    }
-
-    List<(Type, string, bool)> LoadedAssets()
         => _cache.Where(e => e.Value != null).Select(e => (e.Key.Item1, e.Key.Item2, e.Key.Item1 != typeof(Template) || _checked.ContainsKey(e.Key.Item2))).ToList();
 
     /// <summary>The resources folder of the first (shipped) content root.</summary>
@@ -117,19 +115,9 @@ public sealed class ResourceLibrary
     /// </summary>
     public object? Load(Type type, string path)
     {
-        // Ready and (for a template) checked: no need to wait for a load another thread runs.
-        if (!Monitor.IsEntered(_gate) && _cache.TryGetValue((type, Normal(path)), out var ready) && ready != null
-            && (ready is not Template rt || _checked.ContainsKey(rt.assetPath)))
-        {
-            if (ready is Template { assetPath: var p } && _checked[p] is { } failed) throw failed;
-            return ready;
-        }
-        lock (_gate)
-        {
-            var asset = LoadUnchecked(type, path);
-            if (asset is Template t) CheckForUse(t);
-            return asset;
-        }
+        var asset = LoadUnchecked(type, path);
+        if (asset is Template t) CheckForUse(t);
+        return asset;
     }
 
     static string Normal(string path) => path.Replace('\\', '/').Trim('/');
@@ -169,14 +157,11 @@ public sealed class ResourceLibrary
     }
 
     /// <summary>A template as the base of a template instance in a file: the instance may still complete it.</summary>
-    public Template? LoadBaseTemplate(string path)
-    {
-        if (!Monitor.IsEntered(_gate) && _cache.TryGetValue((typeof(Template), Normal(path)), out var ready) && ready != null) return (Template)ready;
-        lock (_gate) return (Template?)LoadUnchecked(typeof(Template), path);
-    }
+    public Template? LoadBaseTemplate(string path) => (Template?)LoadUnchecked(typeof(Template), path);
 
     void CheckForUse(Template t)
     {
+        // Two threads may check the same template at once; they come to the same verdict.
         if (!_checked.TryGetValue(t.assetPath, out var error))
         {
             try { ContentHooks.ThrowProblems(new[] { t.root }, this, t.assetPath); }
@@ -190,12 +175,34 @@ public sealed class ResourceLibrary
     {
         path = Normal(path);
         if (path.Length == 0 || path.Split('/').Any(p => p == ".." || p == ".")) return null;
-        if (_cache.TryGetValue((type, path), out var cached))
+        var key = (type, path);
+        if (Ready(key, out var cached)) return cached;
+        if (_inProgress.Value!.Contains(key)) return null; // a template that contains itself
+        var gate = _reading.GetOrAdd(key, static _ => new object());
+        // Another thread reading the same path is waited for; two threads each waiting for the
+        // other's path would be templates that contain each other, which no content may do.
+        if (!Monitor.TryEnter(gate, TimeSpan.FromSeconds(20)))
+            throw new ContentException(displayRoot + "/" + path, 0, "still being read elsewhere after 20 s (do two templates contain each other?)");
+        try
         {
-            if (_loading.Count > 0 && _deps.TryGetValue((type, path), out var known))
-                foreach (var outer in _loading) outer.UnionWith(known);
-            return cached;
+            if (Ready(key, out cached)) return cached;
+            return ReadNew(type, path);
         }
+        finally { Monitor.Exit(gate); }
+    }
+
+    /// <summary>Looked up: whatever is being loaded on this thread now depends on what this asset was read from.</summary>
+    bool Ready((Type, string) key, out object? cached)
+    {
+        if (!_cache.TryGetValue(key, out cached)) return false;
+        var loading = _loading.Value!;
+        if (loading.Count > 0 && _deps.TryGetValue(key, out var known))
+            foreach (var outer in loading) outer.UnionWith(known);
+        return true;
+    }
+
+    object? ReadNew(Type type, string path)
+    {
         var kind = _readers.Keys.FirstOrDefault(k => type.IsAssignableFrom(k) && k == type) ?? _readers.Keys.FirstOrDefault(type.IsAssignableFrom);
         if (kind == null && typeof(YamlAsset).IsAssignableFrom(type) && !type.IsAbstract) kind = type;
         if (kind == null) return null;
@@ -205,17 +212,16 @@ public sealed class ResourceLibrary
         if (file != null)
         {
             var mine = new HashSet<string>(StringComparer.Ordinal);
-            _loading.Add(mine);
+            var loading = _loading.Value!;
+            var inProgress = _inProgress.Value!;
+            loading.Add(mine);
+            inProgress.Add((type, path));
             try { result = Read(kind, type, path, file, reader); }
-            catch
-            {
-                _cache.TryRemove((type, path), out _);
-                throw;
-            }
             finally
             {
-                _loading.RemoveAt(_loading.Count - 1);
-                foreach (var outer in _loading) outer.UnionWith(mine);
+                inProgress.Remove((type, path));
+                loading.RemoveAt(loading.Count - 1);
+                foreach (var outer in loading) outer.UnionWith(mine);
             }
             _deps[(type, path)] = mine;
         }
@@ -229,14 +235,12 @@ public sealed class ResourceLibrary
         NoteFileRead(file);
         if (kind == typeof(Template))
         {
-            _cache[(type, path)] = null; // guards against a template that contains itself
             // Shared: a look ahead at one of its settings (PeekSetting) has parsed it already.
             var doc = ContentDocument.LoadShared(file, display);
             return new Template(path, SceneBuilder.BuildTemplate(doc, this));
         }
         if (typeof(YamlAsset).IsAssignableFrom(kind) && (reader == null || IsYaml(file)))
         {
-            _cache[(type, path)] = null;
             var doc = ContentDocument.Load(file, display);
             var asset = (YamlAsset)SceneBuilder.BuildRecord(doc, kind, this, out var lineOf);
             asset.assetPath = path;
@@ -245,16 +249,16 @@ public sealed class ResourceLibrary
             catch (FormatException e) { throw new ContentException(display, 0, e.Message, e); }
             return asset;
         }
-        var outer = _reading;
-        _reading = this;
+        var outer = _readingHere;
+        _readingHere = this;
         try { return reader!(file, path); }
-        finally { _reading = outer; }
+        finally { _readingHere = outer; }
     }
 
     /// <summary>The library whose reader is running on this thread, for the readers' own messages and records.</summary>
-    [ThreadStatic] static ResourceLibrary? _reading;
+    [ThreadStatic] static ResourceLibrary? _readingHere;
 
-    internal static ResourceLibrary? reading => _reading;
+    internal static ResourceLibrary? reading => _readingHere;
 
     static bool IsYaml(string file)
         => file.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".yml", StringComparison.OrdinalIgnoreCase);
@@ -325,14 +329,10 @@ public sealed class ResourceLibrary
     internal void NoteFullPathRead(string full)
     {
         lock (_filesRead) _filesRead.Add(full);
-        // What is being loaded on this thread depends on the file too; a thread that is not
-        // loading leaves the loads of another alone.
-        if (Monitor.IsEntered(_gate))
-            foreach (var outer in _loading) outer.Add(full);
+        // What is being loaded on this thread depends on the file too.
+        foreach (var outer in _loading.Value!) outer.Add(full);
     }
 
-    /// <summary>Taken around work that reads the library's state and may load (style sheets): loads run one at a time.</summary>
-    internal object gate => _gate;
 
     /// <summary>The full path of every file this library has read so far.</summary>
     public IReadOnlyCollection<string> filesRead

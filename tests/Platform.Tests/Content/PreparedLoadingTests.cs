@@ -75,11 +75,11 @@ public class PreparedLoadingTests : IDisposable
     }
 
     [Fact]
-    public void While_a_worker_is_building_the_game_still_loads_what_is_ready_at_once()
+    public void While_a_worker_is_reading_the_game_still_loads_other_paths_at_once()
     {
         SlowAsset.Register();
         SlowAsset.letGo.Reset();
-        _content.Scene("main", "objects: []\n").Resource("Views/Card", Card);
+        _content.Scene("main", "objects: []\n").Resource("Views/Card", Card).Resource("Views/Other", "object:\n  name: Other\n");
         _content.Write("resources/Slow/thing.slow", "");
         var library = _content.Host().engine.resources;
         var ready = library.LoadTemplate("Views/Card");
@@ -90,6 +90,7 @@ public class PreparedLoadingTests : IDisposable
             var watch = Stopwatch.StartNew();
             Assert.Same(ready, library.LoadTemplate("Views/Card"));
             Assert.Same(ready, library.LoadBaseTemplate("Views/Card"));
+            Assert.Equal("Other", library.LoadTemplate("Views/Other")!.name); // read for the first time
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"waited {watch.Elapsed.TotalMilliseconds:0} ms for the worker");
             Assert.False(slow.IsCompleted);
             SlowAsset.letGo.Set();
