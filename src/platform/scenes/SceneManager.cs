@@ -87,8 +87,19 @@ public sealed class SceneManager : EngineSystem
         if (async)
         {
             var display = DisplayPath(full);
-            // A file read before and not changed since needs no worker.
-            op._parse = ContentDocument.PeekShared(full, display) is { } known ? Task.FromResult(known) : Task.Run(() => ContentDocument.LoadShared(full, display));
+            var resources = _engine.resources;
+            // A scene built before from the same file needs no worker. Otherwise a worker reads
+            // the file and builds the scene's objects while this frame and the next run.
+            if (ContentDocument.PeekShared(full, display) is { } known && IsBuilt(name, known, resources)) op._parse = Task.FromResult(known);
+            else
+                using (ExecutionContext.SuppressFlow())
+                    op._parse = Task.Run(() =>
+                    {
+                        var doc = ContentDocument.LoadShared(full, display);
+                        try { Built(name, doc, resources); }
+                        catch (Exception) { } // the load reports it
+                        return doc;
+                    });
         }
         _pending = op;
         return op;
@@ -112,7 +123,7 @@ public sealed class SceneManager : EngineSystem
             using (ExecutionContext.SuppressFlow())
                 return _preparing[name] = Task.Run(() =>
                 {
-                    try { PrototypeOf(name, ContentDocument.LoadShared(full, display), resources); }
+                    try { Built(name, ContentDocument.LoadShared(full, display), resources); }
                     catch (Exception) { } // the load reports it
                 });
         }
@@ -130,6 +141,20 @@ public sealed class SceneManager : EngineSystem
     readonly Dictionary<string, Prototype> _prototypes = new(StringComparer.Ordinal);
 
     Prototype PrototypeOf(string name, ContentDocument doc, ResourceLibrary library)
+    {
+        // A worker already building it is ahead of a build started here.
+        Task? preparing;
+        lock (_preparing) _preparing.TryGetValue(name, out preparing);
+        if (preparing != null && !preparing.IsCompleted) preparing.Wait();
+        return Built(name, doc, library);
+    }
+
+    bool IsBuilt(string name, ContentDocument doc, ResourceLibrary library)
+    {
+        lock (_prototypes) return _prototypes.TryGetValue(name, out var kept) && kept.doc == doc && kept.library == library;
+    }
+
+    Prototype Built(string name, ContentDocument doc, ResourceLibrary library)
     {
         lock (_prototypes)
             if (_prototypes.TryGetValue(name, out var kept) && kept.doc == doc && kept.library == library) return kept;
