@@ -169,9 +169,9 @@ public static class NatureApp
                 version = version,
                 hasWindow = !options.headless,
             });
+            StartUpWarming.Begin(engine, options.demo ?? options.scene ?? (options.level != null ? LevelScene : null) ?? (options.tryMiniGame != null ? TryScene : null) ?? engine.scenes.startScene);
             if (!options.headless)
             {
-                StartUpWarming.Begin(contentRoot, engine.scenes.DisplayName, options.demo ?? options.scene ?? (options.level != null ? LevelScene : null) ?? engine.scenes.startScene);
                 host = openWindow(engine, new DesktopHostOptions
                 {
                     windowWidth = options.windowWidth,

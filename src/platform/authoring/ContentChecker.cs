@@ -98,7 +98,9 @@ public sealed class ContentChecker
     bool ReachTemplate(string path)
     {
         path = path.Replace('\\', '/').Trim('/');
-        if (_templates.Contains(path)) return true;
+        // A check called off reads nothing more (its findings are thrown away): one scene can
+        // reach the whole story.
+        if (_templates.Contains(path) || _cancel.IsCancellationRequested) return true;
         Template? t;
         try { t = _library.LoadTemplate(path); }
         catch (ContentException e)

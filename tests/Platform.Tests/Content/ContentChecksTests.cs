@@ -25,6 +25,14 @@ public class CountsUp : Component, IContentChecked
     }
 }
 
+/// <summary>Calls off the check that is looking at it (a game closing while the content is checked).</summary>
+public class CallsOffTheCheck : Component, IContentChecked
+{
+    public static CancellationTokenSource? source;
+
+    public void CheckContent(ContentCheck check) => source?.Cancel();
+}
+
 /// <summary>
 /// What a loaded tree must pass before it is used (required settings, a component's own check),
 /// where the problems point, and which loaded templates a library built from another keeps.
@@ -70,6 +78,21 @@ public sealed class ContentChecksTests : IDisposable
             "content/resources/Two.yaml:4: missing 'clip': a NeedsClip needs text (on 'Two')",
             "content/scenes/s.yaml:7: no template 'Nowhere' (on 'B')",
         }, problems);
+    }
+
+    [Fact]
+    public void A_check_called_off_reads_nothing_more_even_in_the_middle_of_one_scene()
+    {
+        _content.Scene("s", "objects:\n  - name: A\n    components:\n      - {type: Platform.Tests.Content.CallsOffTheCheck}\n      - {type: CountsUp, count: 1, next: One}\n");
+        _content.Resource("One", "object:\n  name: One\n");
+        var host = _content.Host();
+        var library = ContentChecker.FreshLibrary(host.engine);
+        using var cancel = new CancellationTokenSource();
+        CallsOffTheCheck.source = cancel;
+        try { ContentChecker.Run(host.engine, library, null, cancel.Token); }
+        finally { CallsOffTheCheck.source = null; }
+        Assert.True(cancel.IsCancellationRequested);
+        Assert.DoesNotContain(library.loadedAssets, a => a.path == "One");
     }
 
     [Fact]
