@@ -20,6 +20,11 @@ public enum TextAlign
 /// </summary>
 public class ScreenLabel : Component, IBufferedLabel
 {
+    /// <summary>
+    /// The text as a string. While characters set with SetText show, this holds a string the
+    /// buffer left here (the first text set that way), not the current one: read
+    /// <see cref="textSpan"/> or <see cref="GetText"/>. Writing a string here shows it again.
+    /// </summary>
     public string text = "";
     public float fontSize = 32f;
     public Color color = Color.white;
@@ -37,6 +42,9 @@ public class ScreenLabel : Component, IBufferedLabel
 
     /// <summary>Counts the changes of the shown characters (by either way of setting them); the same number means the same text.</summary>
     public int textVersion => _version.Of(textSpan, text, _buffer);
+
+    /// <summary>The text that shows, as a string (made when asked: for checks and tools, not for every frame).</summary>
+    public string GetText() => _buffer != null && _buffer.Shows(text) ? textSpan.ToString() : text;
 
     /// <summary>Shows these characters (copied into the label's buffer); true when the text changed.</summary>
     public bool SetText(ReadOnlySpan<char> chars)

@@ -21,6 +21,11 @@ public enum VerticalAlign
 /// </summary>
 public class TextLabel : Graphic, IBufferedLabel
 {
+    /// <summary>
+    /// The text as a string. While characters set with SetText show, this holds a string the
+    /// buffer left here (the first text set that way), not the current one: read
+    /// <see cref="textSpan"/> or <see cref="GetText"/>. Writing a string here shows it again.
+    /// </summary>
     public string text = "";
     /// <summary>Height of a line of text, in canvas units.</summary>
     public float fontSize = 32f;
@@ -46,6 +51,9 @@ public class TextLabel : Graphic, IBufferedLabel
     /// for one number stays right for as long as the number stays the same.
     /// </summary>
     public int textVersion => _version.Of(textSpan, text, _buffer);
+
+    /// <summary>The text that shows, as a string (made when asked: for checks and tools, not for every frame).</summary>
+    public string GetText() => _buffer != null && _buffer.Shows(text) ? textSpan.ToString() : text;
 
     /// <summary>Shows these characters (copied into the label's buffer); true when the text changed.</summary>
     public bool SetText(ReadOnlySpan<char> chars)
