@@ -66,7 +66,7 @@ public class AnimatedDisplayObject : DisplayObject, INotificationReceiver
             SwitchAtOnce(active, done);
             return;
         }
-        _routines.Start(this, _SetActiveAnimated(active, done));
+        _handles.Start(this, _SetActiveAnimated(active, done));
     }
 
     void SwitchAtOnce(bool active, Action<bool>? done)
@@ -81,7 +81,7 @@ public class AnimatedDisplayObject : DisplayObject, INotificationReceiver
 
     // Transitions run on reused enumerators and routine handles; the active phase on handles of its own.
     Transition? _run;
-    RoutineHandles _routines, _activeRoutines;
+    RoutineHandles _handles, _activeHandles;
 
     /// <summary>Runs one transition; a solo runs it on the manager instead of on this view.</summary>
     internal IEnumerator _SetActiveAnimated(bool active, Action<bool>? done)
@@ -194,7 +194,7 @@ public class AnimatedDisplayObject : DisplayObject, INotificationReceiver
                     goto case 6;
                 case 6:
                     view._state = AoState.Active;
-                    if (_animateActive && view.sceneObject.activeInHierarchy) view._activeRoutines.Start(view, _handler!.Active());
+                    if (_animateActive && view.sceneObject.activeInHierarchy) view._activeHandles.Start(view, _handler!.Active());
                     return EndAndReport();
                 default:
                     return End();

@@ -45,12 +45,12 @@ public class AnimatedObject : Component, INotificationReceiver
         if (!obj.activeSelf || !obj.activeInHierarchy) return;
         StopAllRoutines();
         GetComponent<ObjectAnimationHandler>()?.StopAllRoutines();
-        _routines.Start(this, _SetActiveAnimated(active));
+        _handles.Start(this, _SetActiveAnimated(active));
     }
 
     // One transition at a time runs, each on a reused enumerator and routine handle.
     Transition? _transition;
-    RoutineHandles _routines;
+    RoutineHandles _handles;
 
     internal IEnumerator _SetActiveAnimated(bool active)
     {
