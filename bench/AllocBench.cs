@@ -10,7 +10,8 @@ using Platform.Hosting;
 /// What a warm scene allocates: the runtime's allocation samples (one per 100 KB or so) by type,
 /// over many frames of one scene, to find the source of a steady-state figure above zero.
 /// Usage: nature-bench allocs SCENE [frames]    (SCENE as in the game or the demos, or "level ID");
-/// WARM_FRAMES=N sets the frames run before (600).
+/// WARM_FRAMES=N sets the frames run before (600); ALLOC_FRAMES=N lists the first N frames
+/// that allocate, with their bytes and the game time (the samples miss small allocations).
 /// </summary>
 public static class AllocBench
 {
@@ -51,11 +52,24 @@ public static class AllocBench
         }
         else host.LoadScene(scene);
         host.StepFrames(int.TryParse(Environment.GetEnvironmentVariable("WARM_FRAMES"), out int warm) ? warm : 600);
+        int list = int.TryParse(Environment.GetEnvironmentVariable("ALLOC_FRAMES"), out int l) ? l : 0;
+        var allocating = new List<(int frame, double time, long bytes)>(list);
         long before = GC.GetAllocatedBytesForCurrentThread();
         listener.on = true;
-        host.StepFrames(frames);
+        if (list == 0) host.StepFrames(frames);
+        else
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (b > 0 && allocating.Count < list) allocating.Add((host.engine.clock.frameCount, host.engine.clock.timeAsDouble, b));
+            }
+        }
         listener.on = false;
         Console.WriteLine($"{(GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames:0.0} bytes per frame over {frames} frames; samples by type:");
+        foreach (var (frame, time, bytes) in allocating) Console.WriteLine($"  frame {frame} at {time:0.000} s: {bytes} bytes");
         lock (listener.byType)
             foreach (var (type, n) in listener.byType.OrderByDescending(p => p.Value)) Console.WriteLine($"  {n,5}  {type}");
         return 0;

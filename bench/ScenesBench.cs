@@ -12,20 +12,26 @@ using Platform.Services;
 /// <summary>
 /// Every scene of the game and of the demos, and every level in the level scene, headless: the
 /// load (the frame that loads it and the frames until it settles) and then, once warm, the
-/// median and worst frame and the bytes allocated per frame. One line per scene or level.
+/// median and worst frame and the bytes allocated per frame; then the bytes per frame again
+/// over as many frames from 40 s on, when a scene with a long cycle (the gallery's tour goes
+/// round in half a minute) or a story that ends (the flow demo) has been everywhere once.
+/// One line per scene or level.
 /// Usage: nature-bench scenes [frames]   (frames measured after ten seconds of warm-up; 1200 by default)
 /// </summary>
 public static class ScenesBench
 {
-    public readonly record struct Figure(string name, double loadMs, double worstFirstSecondMs, double medianMs, double worstMs, double bytesPerFrame);
+    public readonly record struct Figure(string name, double loadMs, double worstFirstSecondMs, double medianMs, double worstMs, double bytesPerFrame, double laterBytesPerFrame);
+
+    /// <summary>When the second count of bytes begins, in seconds of the scene.</summary>
+    public const int LaterSeconds = 40;
 
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0]) : 1200;
         Log.minimumLevel = LogLevel.Error;
-        Console.WriteLine($"{"scene or level",-28} {"load ms",8} {"1st s worst",11} {"median ms",9} {"worst ms",8} {"B/frame",8}");
+        Console.WriteLine($"{"scene or level",-28} {"load ms",8} {"1st s worst",11} {"median ms",9} {"worst ms",8} {"B/frame",8} {$"{LaterSeconds} s on",9}");
         foreach (var f in All(frames))
-            Console.WriteLine($"{f.name,-28} {f.loadMs,8:0.00} {f.worstFirstSecondMs,11:0.00} {f.medianMs,9:0.000} {f.worstMs,8:0.000} {f.bytesPerFrame,8:0.0}");
+            Console.WriteLine($"{f.name,-28} {f.loadMs,8:0.00} {f.worstFirstSecondMs,11:0.00} {f.medianMs,9:0.000} {f.worstMs,8:0.000} {f.bytesPerFrame,8:0.0} {f.laterBytesPerFrame,9:0.0}");
         return 0;
     }
 
@@ -97,7 +103,12 @@ public static class ScenesBench
             times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // On to the later count (61 frames and the 540 are the first ten seconds).
+        for (int i = 61 + 540 + frames; i < LaterSeconds * 60; i++) host.Step();
+        long laterBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) host.Step();
+        long later = GC.GetAllocatedBytesForCurrentThread() - laterBefore;
         Array.Sort(times);
-        return new Figure(name, loadMs, firstSecond, times[frames / 2], times[^1], (double)bytes / frames);
+        return new Figure(name, loadMs, firstSecond, times[frames / 2], times[^1], (double)bytes / frames, (double)later / frames);
     }
 }

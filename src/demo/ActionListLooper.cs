@@ -13,8 +13,9 @@ public class ActionListLooper : Component
 
     Action<Status>? _again;
     ActionTask? _shown;
-    // Each task's line is made once: the list goes round forever and must not make garbage.
-    readonly Dictionary<(ActionTask, string), string> _lines = new();
+    // Each task's line is made once: the list goes round forever and must not make garbage (a
+    // task's summary is made anew each time it is asked for, so it is asked once per task).
+    readonly Dictionary<ActionTask, string> _lines = new();
     int _rounds;
 
     protected override void OnStart()
@@ -33,8 +34,7 @@ public class ActionListLooper : Component
         var now = player?.runningAction;
         if (label == null || now == _shown || now == null) return;
         _shown = now;
-        var summary = now.summary;
-        if (!_lines.TryGetValue((now, summary), out var line)) _lines[(now, summary)] = line = $"action list: {summary}";
+        if (!_lines.TryGetValue(now, out var line)) _lines[now] = line = $"action list: {now.summary}";
         label.text = line;
     }
 }

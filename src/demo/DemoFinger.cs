@@ -62,7 +62,7 @@ public class DemoFinger : Component
                 // The same object, still ready: a tap now reaches it. Otherwise look again.
                 if (FullScreenAds.current == null && SceneObject.Find(tap.target) == seen && Pointing.TryTapPoint(seen, out point)) break;
             }
-            Log.Info($"demo: tap on '{tap.target}' at {point}");
+            if (Log.minimumLevel <= LogLevel.Info) Log.Info($"demo: tap on '{tap.target}' at {point}");
             input.PointerDown(point);
             yield return null;
             input.PointerUp(point);

@@ -37,6 +37,6 @@ public class FlashOnMarker : Component, INotificationReceiver
             _renderer.color = flash.color;
             _renderer.TweenColor(_base, fade).SetEase(Ease.In);
         }
-        if (label != null) label.text = $"marker {notification.id} #{_count} at {flash.time:0.0} s";
+        label?.SetText($"marker {notification.id} #{_count} at {flash.time:0.0} s");
     }
 }

@@ -20,6 +20,6 @@ public class FrameCounterLabel : Component
         int s = (int)Clock.time;
         if (s == _shownSecond) return;
         _shownSecond = s;
-        _label.text = prefix + s + " s";
+        _label.SetText($"{prefix}{s} s");
     }
 }

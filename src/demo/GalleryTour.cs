@@ -88,8 +88,12 @@ public class GalleryTour : Component
 
     void StopTour() => StopRoutine(nameof(_Tour));
 
-    // The tour's steps in the log, with the frame, to find a moment again (screenshots).
-    void Note(string what) => Log.Info($"gallery: {what} {Current?.name} at frame {Clock.frameCount}, {Clock.time:0.00} s");
+    // The tour's steps in the log, with the frame, to find a moment again (screenshots); made
+    // only when the log would keep the line.
+    void Note(string what)
+    {
+        if (Log.minimumLevel <= LogLevel.Info) Log.Info($"gallery: {what} {Current?.name} at frame {Clock.frameCount}, {Clock.time:0.00} s");
+    }
 
     void Select(int index)
     {
@@ -122,8 +126,14 @@ public class GalleryTour : Component
         _labelView = _current;
         _labelState = state;
         _labelItems = items;
-        stateLabel.text = state == AoState.Active ? $"{view.name} · items {Describe(items)}" : $"{view.name} view · {Describe(state)}";
+        // Each line is made once: the tour goes round for ever.
+        var key = (_current, state, state == AoState.Active ? items : AoState.Inactive);
+        if (!_lines.TryGetValue(key, out var line))
+            _lines[key] = line = state == AoState.Active ? $"{view.name} · items {Describe(items)}" : $"{view.name} view · {Describe(state)}";
+        stateLabel.text = line;
     }
+
+    readonly Dictionary<(int view, AoState state, AoState items), string> _lines = new();
 
     static string Describe(AoState s) => s switch
     {

@@ -24,10 +24,11 @@ public sealed class LabelPass : IDrawPass
         for (int i = 0; i < _labels.Count; i++)
         {
             var label = _labels[i];
-            if (!label.enabled || string.IsNullOrEmpty(label.text) || label.color.a <= 0f || label.fontSize <= 0f) continue;
-            var size = ctx.text.Measure(label.text, label.fontSize);
+            var text = label.textSpan;
+            if (!label.enabled || text.IsEmpty || label.color.a <= 0f || label.fontSize <= 0f) continue;
+            var size = ctx.text.Measure(text, label.fontSize);
             var topLeft = TopLeft(label, size, ctx.width, ctx.height);
-            ctx.text.Draw(label.text, topLeft, label.fontSize, label.color);
+            ctx.text.Draw(text, topLeft, label.fontSize, label.color);
         }
         _labels.Clear();
     }

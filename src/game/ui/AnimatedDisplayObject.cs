@@ -66,7 +66,7 @@ public class AnimatedDisplayObject : DisplayObject, INotificationReceiver
             SwitchAtOnce(active, done);
             return;
         }
-        StartRoutine(_SetActiveAnimated(active, done));
+        _handles.Start(this, _SetActiveAnimated(active, done));
     }
 
     void SwitchAtOnce(bool active, Action<bool>? done)
@@ -79,53 +79,129 @@ public class AnimatedDisplayObject : DisplayObject, INotificationReceiver
         TriggerCallback(true);
     }
 
+    // Transitions run on reused enumerators and routine handles; the active phase on handles of its own.
+    Transition? _run;
+    RoutineHandles _handles, _activeHandles;
+
     /// <summary>Runs one transition; a solo runs it on the manager instead of on this view.</summary>
     internal IEnumerator _SetActiveAnimated(bool active, Action<bool>? done)
     {
-        TriggerCallback(false);
-        _callback = done;
-        int transition = ++_transition;
+        // A transition still under way (a solo's show on the manager that a newer transition
+        // supersedes) ends by itself on its next step; the new one needs an enumerator of its own.
+        if (_run == null || !_run.over) _run = new Transition(this);
+        return _run.Begin(active, done);
+    }
 
-        var handler = GetComponent<ObjectAnimationHandler>();
-        if (handler == null)
+    /// <summary>
+    /// One show or hide, step by step as a routine would run it. It takes its number as it
+    /// starts; a newer transition makes it stop at its next step and leave the view alone.
+    /// </summary>
+    sealed class Transition(AnimatedDisplayObject view) : IEnumerator
+    {
+        bool _active, _animateShow, _animateActive;
+        Action<bool>? _done;
+        ObjectAnimationHandler? _handler;
+        int _number;
+        int _step = -1;
+        object? _current;
+        TransitionGuard? _guard;
+
+        public object? Current => _current;
+
+        /// <summary>Not started, or ended: free to run another transition.</summary>
+        public bool over => _step < 0;
+
+        public Transition Begin(bool active, Action<bool>? done)
         {
-            SetActive(active);
-            TriggerCallback(true);
-            yield break;
+            _active = active;
+            _done = done;
+            _step = 0;
+            _current = null;
+            return this;
         }
-        bool animateShow = handler.animateShow, animateActive = handler.animateActive;
-        if (!active)
+
+        bool Yield(int next, object? wait)
         {
-            _state = AoState.Hide;
-            if (handler.animateHide)
+            _step = next;
+            _current = wait;
+            return true;
+        }
+
+        bool End()
+        {
+            _step = -1;
+            _current = null;
+            _handler = null;
+            _done = null;
+            return false;
+        }
+
+        // Ended before the callback hears of it, so the callback may start the next transition on this enumerator.
+        bool EndAndReport()
+        {
+            End();
+            view.TriggerCallback(true);
+            return false;
+        }
+
+        IEnumerator Guarded(IEnumerator inner) => (_guard ??= new TransitionGuard()).Watch(inner, view, _number);
+
+        public bool MoveNext()
+        {
+            switch (_step)
             {
-                yield return new TransitionGuard(handler.Hide(), this, transition);
-                if (transition != _transition) yield break;
+                case 0:
+                    view.TriggerCallback(false);
+                    view._callback = _done;
+                    _number = ++view._transition;
+                    var handler = _handler = view.GetComponent<ObjectAnimationHandler>();
+                    if (handler == null)
+                    {
+                        view.SetActive(_active);
+                        return EndAndReport();
+                    }
+                    _animateShow = handler.animateShow;
+                    _animateActive = handler.animateActive;
+                    if (!_active)
+                    {
+                        view._state = AoState.Hide;
+                        if (handler.animateHide) return Yield(1, Guarded(handler.Hide()));
+                        goto case 2;
+                    }
+                    handler.Clear();
+                    if (handler.delay > 0) return Yield(3, handler.DelayWait());
+                    if (_animateShow) goto case 4;
+                    view.SetActive(true);
+                    goto case 6;
+                case 1: // the hide played
+                    if (_number != view._transition) return End();
+                    goto case 2;
+                case 2:
+                    view.SetActive(false);
+                    view._state = AoState.Inactive;
+                    return EndAndReport();
+                case 3: // the delay is over
+                    if (_number != view._transition) return End();
+                    if (_animateShow) goto case 4;
+                    view.SetActive(true);
+                    goto case 6;
+                case 4:
+                    view._state = AoState.Show;
+                    view.SetActive(true);
+                    return Yield(5, Guarded(_handler!.Show()));
+                case 5: // the show played
+                    if (_number != view._transition) return End();
+                    goto case 6;
+                case 6:
+                    view._state = AoState.Active;
+                    if (_animateActive && view.sceneObject.activeInHierarchy) view._activeHandles.Start(view, _handler!.Active());
+                    return EndAndReport();
+                default:
+                    return End();
             }
-            SetActive(false);
-            _state = AoState.Inactive;
-            TriggerCallback(true);
-            yield break;
         }
 
-        handler.Clear();
-        if (handler.delay > 0)
-        {
-            yield return Wait.Seconds(handler.delay);
-            if (transition != _transition) yield break;
-        }
-        if (animateShow)
-        {
-            _state = AoState.Show;
-            SetActive(true);
-            yield return new TransitionGuard(handler.Show(), this, transition);
-            if (transition != _transition) yield break;
-        }
-        else SetActive(true);
-
-        _state = AoState.Active;
-        if (animateActive && sceneObject.activeInHierarchy) StartRoutine(handler.Active());
-        TriggerCallback(true);
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Calls the pending callback, if any, and clears it.</summary>
@@ -160,6 +236,14 @@ public class AnimatedDisplayObject : DisplayObject, INotificationReceiver
     public List<DisplayObject> GetOthersAtSameLevel()
     {
         var list = new List<DisplayObject>();
+        GetOthersAtSameLevel(list);
+        return list;
+    }
+
+    /// <summary>The same into a list of the caller's (cleared first).</summary>
+    public void GetOthersAtSameLevel(List<DisplayObject> list)
+    {
+        list.Clear();
         var parent = transform.parent;
         if (parent != null)
         {
@@ -171,11 +255,10 @@ public class AnimatedDisplayObject : DisplayObject, INotificationReceiver
                 var d = o.GetComponent<DisplayObject>();
                 if (d != null) list.Add(d);
             }
-            return list;
+            return;
         }
         foreach (var d in Scenes.FindAll<DisplayObject>(includeInactive: true))
             if (d != this && d.transform.parent == null) list.Add(d);
-        return list;
     }
 
     protected override void OnDisable() => _state = AoState.Inactive;
@@ -187,16 +270,33 @@ public class AnimatedDisplayObject : DisplayObject, INotificationReceiver
     }
 
     /// <summary>Ends a transition's nested routines as soon as a newer transition has begun.</summary>
-    sealed class TransitionGuard(IEnumerator inner, AnimatedDisplayObject view, int transition) : IEnumerator
+    sealed class TransitionGuard : IEnumerator
     {
+        IEnumerator? _inner;
+        AnimatedDisplayObject? _view;
+        int _transition;
         object? _current;
+
+        public TransitionGuard() { }
+
+        public TransitionGuard(IEnumerator inner, AnimatedDisplayObject view, int transition) => Watch(inner, view, transition);
+
+        /// <summary>Watches a new routine (a transition keeps one guard for its phases).</summary>
+        public TransitionGuard Watch(IEnumerator inner, AnimatedDisplayObject view, int transition)
+        {
+            _inner = inner;
+            _view = view;
+            _transition = transition;
+            _current = null;
+            return this;
+        }
 
         public object? Current => _current;
 
         public bool MoveNext()
         {
-            if (view._transition != transition || !inner.MoveNext()) return false;
-            _current = inner.Current is IEnumerator nested ? new TransitionGuard(nested, view, transition) : inner.Current;
+            if (_view!._transition != _transition || !_inner!.MoveNext()) return false;
+            _current = _inner.Current is IEnumerator nested ? new TransitionGuard(nested, _view, _transition) : _inner.Current;
             return true;
         }
 

@@ -45,43 +45,118 @@ public class AnimatedObject : Component, INotificationReceiver
         if (!obj.activeSelf || !obj.activeInHierarchy) return;
         StopAllRoutines();
         GetComponent<ObjectAnimationHandler>()?.StopAllRoutines();
-        StartRoutine(_SetActiveAnimated(active));
+        _handles.Start(this, _SetActiveAnimated(active));
     }
+
+    // One transition at a time runs, each on a reused enumerator and routine handle.
+    Transition? _transition;
+    RoutineHandles _handles;
 
     internal IEnumerator _SetActiveAnimated(bool active)
     {
-        var handler = GetComponent<ObjectAnimationHandler>();
-        if (handler == null)
+        // Asked again from inside a step of the running one (an event list): that one finishes
+        // its step, so the new one needs an enumerator of its own.
+        if (_transition == null || _transition.busy) _transition = new Transition(this);
+        return _transition.Begin(active);
+    }
+
+    /// <summary>
+    /// A show or a hide, step by step as a routine would run it: the hide plays the handler's
+    /// hide and switches the object off; the show waits the handler's delay, plays its show and
+    /// stays in its active phase for as long as the object stays shown.
+    /// </summary>
+    sealed class Transition(AnimatedObject ao) : IEnumerator
+    {
+        bool _active, _animateShow, _animateActive;
+        ObjectAnimationHandler? _handler;
+        int _step = -1;
+        object? _current;
+
+        public object? Current => _current;
+
+        /// <summary>In the middle of a step.</summary>
+        public bool busy { get; private set; }
+
+        public Transition Begin(bool active)
         {
-            sceneObject.SetActive(active);
-            yield break;
-        }
-        bool animateShow = handler.animateShow, animateActive = handler.animateActive;
-        if (!active)
-        {
-            _state = AoState.Hide;
-            onHide.Invoke();
-            if (handler.animateHide) yield return handler.Hide();
-            sceneObject.SetActive(false);
-            _state = AoState.Inactive;
-            yield break;
+            _active = active;
+            _step = 0;
+            _current = null;
+            return this;
         }
 
-        handler.Clear();
-        if (handler.delay > 0) yield return Wait.Seconds(handler.delay);
-        onShow.Invoke();
-        if (animateShow)
+        bool Yield(int next, object? wait)
         {
-            _state = AoState.Show;
-            sceneObject.SetActive(true);
-            yield return handler.Show();
+            _step = next;
+            _current = wait;
+            return true;
         }
-        else sceneObject.SetActive(true);
 
-        onShowReady.Invoke();
-        _state = AoState.Active;
-        // A looping handler keeps this routine here for as long as the object stays shown.
-        if (animateActive) yield return handler.Active();
+        bool End()
+        {
+            _step = -1;
+            _current = null;
+            _handler = null;
+            return false;
+        }
+
+        public bool MoveNext()
+        {
+            busy = true;
+            try { return Step(); }
+            finally { busy = false; }
+        }
+
+        bool Step()
+        {
+            var obj = ao.sceneObject;
+            switch (_step)
+            {
+                case 0:
+                    var handler = _handler = ao.GetComponent<ObjectAnimationHandler>();
+                    if (handler == null)
+                    {
+                        obj.SetActive(_active);
+                        return End();
+                    }
+                    _animateShow = handler.animateShow;
+                    _animateActive = handler.animateActive;
+                    if (!_active)
+                    {
+                        ao._state = AoState.Hide;
+                        ao.onHide.Invoke();
+                        if (handler.animateHide) return Yield(1, handler.Hide());
+                        goto case 1;
+                    }
+                    handler.Clear();
+                    if (handler.delay > 0) return Yield(2, handler.DelayWait());
+                    goto case 2;
+                case 1: // hidden
+                    obj.SetActive(false);
+                    ao._state = AoState.Inactive;
+                    return End();
+                case 2: // the delay is over
+                    ao.onShow.Invoke();
+                    if (_animateShow)
+                    {
+                        ao._state = AoState.Show;
+                        obj.SetActive(true);
+                        return Yield(3, _handler!.Show());
+                    }
+                    obj.SetActive(true);
+                    goto case 3;
+                case 3: // shown
+                    ao.onShowReady.Invoke();
+                    ao._state = AoState.Active;
+                    // A looping handler keeps this routine here for as long as the object stays shown.
+                    if (_animateActive) return Yield(4, _handler!.Active());
+                    return End();
+                default:
+                    return End();
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     protected override void OnEnable()
@@ -100,7 +175,7 @@ public class AnimatedObject : Component, INotificationReceiver
     public void OnNotify(TimelinePlayer origin, INotification notification, object? context)
     {
         var id = notification.id;
-        Log.Info("N: " + id);
+        if (Log.minimumLevel <= LogLevel.Info) Log.Info("N: " + id);
         if (id.StartsWith(HideNotificationPrefix, StringComparison.Ordinal)) SetActiveAnimated(false);
     }
 }

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Vorn.UI;
 
 using Platform.Animation;
@@ -14,6 +12,10 @@ public class OaAnimator : ObjectAnimationHandler
     public string activeState = "Active";
     public string hideState = "Hide";
 
+    // The animator and state of each phase, taken as the phase starts.
+    readonly Animator?[] _animators = new Animator?[3];
+    readonly string[] _states = new string[3];
+
     Animator? _animator => GetComponent<Animator>();
 
     public override void Clear()
@@ -22,29 +24,23 @@ public class OaAnimator : ObjectAnimationHandler
         if (animator != null && !string.IsNullOrEmpty(resetStartState)) animator.Play(resetStartState);
     }
 
-    public override IEnumerator Show() => PlayState(showState);
-
-    /// <summary>A looping state ends this after its first cycle; the animator keeps looping by itself.</summary>
-    public override IEnumerator Active() => PlayState(activeState);
-
-    public override IEnumerator Hide() => PlayState(hideState);
-
-    IEnumerator PlayState(string state)
+    /// <summary>A looping active state ends its phase after its first cycle; the animator keeps looping by itself.</summary>
+    protected override object? Step(AnimationPhase phase, int step)
     {
-        var animator = _animator;
-        if (animator == null || string.IsNullOrEmpty(state))
+        int p = (int)phase;
+        if (step == 0)
         {
-            yield return Wait.EndOfFrame;
-            yield break;
+            var animator = _animators[p] = _animator;
+            var state = _states[p] = phase switch { AnimationPhase.Show => showState, AnimationPhase.Active => activeState, _ => hideState };
+            if (animator == null || string.IsNullOrEmpty(state)) return EndAfterFrame;
+            animator.Play(state);
+            return Wait.EndOfFrame;
         }
-        animator.Play(state);
-        yield return Wait.EndOfFrame;
         // A state not entered by now (a missing name) ends the phase at once.
-        while (EngineObject.Alive(animator))
-        {
-            var info = animator.GetCurrentStateInfo(0);
-            if (!info.IsName(state) || info.normalizedTime >= 1f) yield break;
-            yield return Wait.EndOfFrame;
-        }
+        var a = _animators[p];
+        if (!EngineObject.Alive(a)) return PhaseEnd;
+        var info = a!.GetCurrentStateInfo(0);
+        if (!info.IsName(_states[p]) || info.normalizedTime >= 1f) return PhaseEnd;
+        return Wait.EndOfFrame;
     }
 }

@@ -1,7 +1,6 @@
-using System.Collections;
-
 namespace Vorn.UI;
 
+using Platform.Core;
 using Platform.Tweens;
 using Platform.UI;
 
@@ -14,6 +13,8 @@ public class OaCanvasGroupAlpha : ObjectAnimationHandler
     public float activeFade = 0.5f;
     public float duration = 1f;
 
+    CanvasGroup? _group; // the active phase's, found as it starts
+
     CanvasGroup? Group => GetComponent<CanvasGroup>();
 
     public override void Clear()
@@ -21,40 +22,30 @@ public class OaCanvasGroupAlpha : ObjectAnimationHandler
         if (Group is { } g) g.alpha = 0f;
     }
 
-    public override IEnumerator Show()
+    protected override object? Step(AnimationPhase phase, int step)
     {
-        if (Group is not { } g) yield break;
-        Fade(g, 1f, duration).From(0f);
-        yield return WaitSeconds(duration);
-    }
-
-    public override IEnumerator Active()
-    {
-        if (Group is not { } g)
+        switch (phase)
         {
-            yield return EndOfFrameOnce();
-            yield break;
+            case AnimationPhase.Show:
+                if (step > 0 || Group is not { } shown) return PhaseEnd;
+                Fade(shown, 1f, duration).From(0f);
+                return WaitSeconds(duration);
+            case AnimationPhase.Active:
+                if (step == 0 && (_group = Group) == null) return EndAfterFrame;
+                // Down to the active fade and back up, over and over.
+                float slice = duration * 0.5f;
+                if (step % 2 == 0)
+                {
+                    if (!enabled) return EndAfterFrame;
+                    Fade(_group!, activeFade, slice).From(1f);
+                }
+                else Fade(_group!, 1f, slice).From(activeFade);
+                return WaitSeconds(slice);
+            default:
+                if (step > 0 || Group is not { } hidden) return PhaseEnd;
+                Fade(hidden, 0f, duration);
+                return WaitSeconds(duration);
         }
-        while (true)
-        {
-            if (!enabled)
-            {
-                yield return EndOfFrameOnce();
-                yield break;
-            }
-            float slice = duration * 0.5f;
-            Fade(g, activeFade, slice).From(1f);
-            yield return WaitSeconds(slice);
-            Fade(g, 1f, slice).From(activeFade);
-            yield return WaitSeconds(slice);
-        }
-    }
-
-    public override IEnumerator Hide()
-    {
-        if (Group is not { } g) yield break;
-        Fade(g, 0f, duration);
-        yield return WaitSeconds(duration);
     }
 
     static Tween Fade(CanvasGroup g, float to, float seconds)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace Vorn.UI;
@@ -15,25 +14,31 @@ public class OaJumpBounce : ObjectAnimationHandler
     /// <summary>How high it hops, in canvas units.</summary>
     public float jumpHeight = 1f;
 
-    public override IEnumerator Active()
+    Vector2 _start, _jump;
+
+    protected override object? Step(AnimationPhase phase, int step)
     {
-        yield return WaitSeconds(FirstHop);
-        var start = Position;
-        var jump = start + new Vector2(0, jumpHeight);
-        while (true)
+        if (phase != AnimationPhase.Active) return base.Step(phase, step);
+        if (step == 0) return WaitSeconds(FirstHop);
+        if (step == 1)
         {
-            if (!enabled)
-            {
-                yield return EndOfFrameOnce();
-                yield break;
-            }
-            MoveTo(jump, 0f);
-            MoveTo(start, HopHalf);
-            yield return WaitSeconds(HopHalf * 2f);
-            transform.TweenLocalScale(Squashed, SquashTime);
-            yield return WaitSeconds(SquashTime);
-            transform.TweenLocalScale(Vector3.One, SquashTime);
-            yield return WaitSeconds(Rest);
+            _start = Position;
+            _jump = _start + new Vector2(0, jumpHeight);
+        }
+        // A hop in three steps, over and over: up and down, squash, back to shape and rest.
+        switch ((step - 1) % 3)
+        {
+            case 0:
+                if (!enabled) return EndAfterFrame;
+                MoveTo(_jump, 0f);
+                MoveTo(_start, HopHalf);
+                return WaitSeconds(HopHalf * 2f);
+            case 1:
+                transform.TweenLocalScale(Squashed, SquashTime);
+                return WaitSeconds(SquashTime);
+            default:
+                transform.TweenLocalScale(Vector3.One, SquashTime);
+                return WaitSeconds(Rest);
         }
     }
 

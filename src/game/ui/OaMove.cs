@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace Vorn.UI;
@@ -25,6 +24,9 @@ public class OaMove : ObjectAnimationHandler
     public Vector3 hidePosition;
     public float hideDuration = 1f;
 
+    // In the active loop: the last step was the move to the second position.
+    bool _afterForward;
+
     RectTransform? CanvasRect => useCanvasCoordinates ? transform as RectTransform : null;
 
     public override void Clear()
@@ -33,35 +35,34 @@ public class OaMove : ObjectAnimationHandler
         else transform.localPosition = startPosition;
     }
 
-    public override IEnumerator Show()
+    protected override object? Step(AnimationPhase phase, int step)
     {
-        Move(startPosition, showPosition, showDuration, fromHere: false);
-        yield return WaitSeconds(showDuration);
-    }
-
-    public override IEnumerator Active()
-    {
-        while (true)
+        switch (phase)
         {
-            if (!enabled)
-            {
-                yield return EndOfFrameOnce();
-                yield break;
-            }
-            Move(activePosition, active2Position, activeDuration, fromHere: false);
-            yield return WaitSeconds(activeDuration);
-            if (pingPongActive)
-            {
-                Move(active2Position, activePosition, activeDuration, fromHere: false);
-                yield return WaitSeconds(activeDuration);
-            }
+            case AnimationPhase.Show:
+                if (step > 0) return PhaseEnd;
+                Move(startPosition, showPosition, showDuration, fromHere: false);
+                return WaitSeconds(showDuration);
+            case AnimationPhase.Active:
+                if (step == 0) _afterForward = false;
+                if (_afterForward)
+                {
+                    _afterForward = false;
+                    if (pingPongActive)
+                    {
+                        Move(active2Position, activePosition, activeDuration, fromHere: false);
+                        return WaitSeconds(activeDuration);
+                    }
+                }
+                if (!enabled) return EndAfterFrame;
+                Move(activePosition, active2Position, activeDuration, fromHere: false);
+                _afterForward = true;
+                return WaitSeconds(activeDuration);
+            default:
+                if (step > 0) return PhaseEnd;
+                Move(default, hidePosition, hideDuration, fromHere: true);
+                return WaitSeconds(hideDuration);
         }
-    }
-
-    public override IEnumerator Hide()
-    {
-        Move(default, hidePosition, hideDuration, fromHere: true);
-        yield return WaitSeconds(hideDuration);
     }
 
     void Move(Vector3 from, Vector3 to, float duration, bool fromHere)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace Vorn.UI;
@@ -14,41 +13,50 @@ public class OaPopInOut : ObjectAnimationHandler
     /// <summary>Pulse twice each cycle instead of once.</summary>
     public bool doublePulse = true;
 
+    // Where the active loop is: 0 the gap before the pulses, then two steps per pulse.
+    int _at, _pulses;
+
     public override void Clear() => transform.localScale = Vector3.Zero;
 
-    public override IEnumerator Show()
+    protected override object? Step(AnimationPhase phase, int step)
     {
-        transform.TweenLocalScale(popScale, PopTime).From(Vector3.Zero).SetEase(Ease.InOut);
-        yield return WaitSeconds(PopTime);
-        transform.TweenLocalScale(1f, SettleTime);
-        yield return WaitSeconds(SettleTime);
-    }
-
-    public override IEnumerator Active()
-    {
-        while (true)
+        switch (phase)
         {
-            if (!enabled)
-            {
-                yield return EndOfFrameOnce();
-                yield break;
-            }
-            yield return WaitSeconds(PulseGap);
-            for (int pulse = doublePulse ? 2 : 1; pulse > 0; pulse--)
-            {
-                transform.TweenLocalScale(popScale, PulseTime);
-                yield return WaitSeconds(PulseTime);
-                transform.TweenLocalScale(1f, PulseTime);
-                yield return WaitSeconds(PulseTime);
-            }
+            case AnimationPhase.Show:
+                switch (step)
+                {
+                    case 0:
+                        transform.TweenLocalScale(popScale, PopTime).From(Vector3.Zero).SetEase(Ease.InOut);
+                        return WaitSeconds(PopTime);
+                    case 1:
+                        transform.TweenLocalScale(1f, SettleTime);
+                        return WaitSeconds(SettleTime);
+                    default: return PhaseEnd;
+                }
+            case AnimationPhase.Active:
+                if (step == 0) _at = 0;
+                if (_at == 0)
+                {
+                    if (!enabled) return EndAfterFrame;
+                    _at = 1;
+                    return WaitSeconds(PulseGap);
+                }
+                if (_at == 1) _pulses = doublePulse ? 2 : 1;
+                bool up = _at % 2 == 1;
+                _at = _at == _pulses * 2 ? 0 : _at + 1;
+                transform.TweenLocalScale(up ? popScale : 1f, PulseTime);
+                return WaitSeconds(PulseTime);
+            default:
+                switch (step)
+                {
+                    case 0:
+                        transform.TweenLocalScale(popScale, PopTime).SetEase(Ease.InOut);
+                        return WaitSeconds(PopTime);
+                    case 1:
+                        transform.TweenLocalScale(0f, SettleTime);
+                        return WaitSeconds(SettleTime);
+                    default: return PhaseEnd;
+                }
         }
-    }
-
-    public override IEnumerator Hide()
-    {
-        transform.TweenLocalScale(popScale, PopTime).SetEase(Ease.InOut);
-        yield return WaitSeconds(PopTime);
-        transform.TweenLocalScale(0f, SettleTime);
-        yield return WaitSeconds(SettleTime);
     }
 }

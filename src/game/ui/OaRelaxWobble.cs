@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace Vorn.UI;
@@ -13,28 +12,40 @@ public class OaRelaxWobble : ObjectAnimationHandler
 
     public override void Clear() => transform.localScale = Vector3.Zero;
 
-    public override IEnumerator Show()
+    /// <summary>The active phase starts an endless wobble, which runs until another scale tween replaces it.</summary>
+    protected override object? Step(AnimationPhase phase, int step)
     {
-        transform.TweenLocalScale(Stretch, 0.26f).From(Vector3.Zero);
-        yield return WaitSeconds(0.26f);
-        transform.TweenLocalScale(Squash, 0.24f);
-        yield return WaitSeconds(0.24f);
-        transform.TweenLocalScale(Vector3.One, 0.79f).SetEase(Ease.Out);
-        yield return WaitSeconds(0.79f);
-    }
-
-    /// <summary>Starts an endless wobble, which runs until another scale tween replaces it.</summary>
-    public override IEnumerator Active()
-    {
-        transform.TweenLocalScale(Squash, 1f).From(Vector3.One).SetEase(Ease.InOut).SetLoops(-1, LoopType.PingPong);
-        return EndOfFrameOnce();
-    }
-
-    public override IEnumerator Hide()
-    {
-        transform.TweenLocalScale(Squash, 0.28f).SetEase(Ease.Out);
-        yield return WaitSeconds(0.28f);
-        transform.TweenLocalScale(Vector3.Zero, 0.14f);
-        yield return WaitSeconds(0.14f);
+        switch (phase)
+        {
+            case AnimationPhase.Show:
+                switch (step)
+                {
+                    case 0:
+                        transform.TweenLocalScale(Stretch, 0.26f).From(Vector3.Zero);
+                        return WaitSeconds(0.26f);
+                    case 1:
+                        transform.TweenLocalScale(Squash, 0.24f);
+                        return WaitSeconds(0.24f);
+                    case 2:
+                        transform.TweenLocalScale(Vector3.One, 0.79f).SetEase(Ease.Out);
+                        return WaitSeconds(0.79f);
+                    default: return PhaseEnd;
+                }
+            case AnimationPhase.Active:
+                if (step > 0) return PhaseEnd;
+                transform.TweenLocalScale(Squash, 1f).From(Vector3.One).SetEase(Ease.InOut).SetLoops(-1, LoopType.PingPong);
+                return Platform.Core.Wait.EndOfFrame;
+            default:
+                switch (step)
+                {
+                    case 0:
+                        transform.TweenLocalScale(Squash, 0.28f).SetEase(Ease.Out);
+                        return WaitSeconds(0.28f);
+                    case 1:
+                        transform.TweenLocalScale(Vector3.Zero, 0.14f);
+                        return WaitSeconds(0.14f);
+                    default: return PhaseEnd;
+                }
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace Vorn.UI;
@@ -10,13 +9,11 @@ public class OaRotate : ObjectAnimationHandler
 {
     public Vector3 rotation;
 
-    public override IEnumerator Active()
+    protected override object? Step(AnimationPhase phase, int step)
     {
-        while (enabled)
-        {
-            transform.Rotate(rotation * Clock.deltaTime * 10f);
-            yield return Wait.EndOfFrame;
-        }
-        yield return EndOfFrameOnce();
+        if (phase != AnimationPhase.Active) return base.Step(phase, step);
+        if (!enabled) return EndAfterFrame;
+        transform.Rotate(rotation * Clock.deltaTime * 10f);
+        return Wait.EndOfFrame;
     }
 }

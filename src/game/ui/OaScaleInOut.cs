@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace Vorn.UI;
@@ -16,32 +15,28 @@ public class OaScaleInOut : ObjectAnimationHandler
 
     public override void Clear() => transform.localScale = Vector3.Zero;
 
-    public override IEnumerator Show()
+    protected override object? Step(AnimationPhase phase, int step)
     {
-        transform.TweenLocalScale(1f, showHideDuration).From(Vector3.Zero);
-        yield return WaitSeconds(showHideDuration);
-    }
-
-    public override IEnumerator Active()
-    {
-        while (true)
+        switch (phase)
         {
-            if (!enabled)
-            {
-                yield return EndOfFrameOnce();
-                yield break;
-            }
-            float d = activeDuration;
-            transform.TweenLocalScale(scaleToActive, d).From(Vector3.One).SetEase(curve);
-            yield return WaitSeconds(d);
-            transform.TweenLocalScale(1f, d).From(new Vector3(scaleToActive)).SetEase(curve);
-            yield return WaitSeconds(d);
+            case AnimationPhase.Show:
+                if (step > 0) return PhaseEnd;
+                transform.TweenLocalScale(1f, showHideDuration).From(Vector3.Zero);
+                return WaitSeconds(showHideDuration);
+            case AnimationPhase.Active:
+                // Out and back in, over and over; switched off, it ends after one more frame.
+                float d = activeDuration;
+                if (step % 2 == 0)
+                {
+                    if (!enabled) return EndAfterFrame;
+                    transform.TweenLocalScale(scaleToActive, d).From(Vector3.One).SetEase(curve);
+                }
+                else transform.TweenLocalScale(1f, d).From(new Vector3(scaleToActive)).SetEase(curve);
+                return WaitSeconds(d);
+            default:
+                if (step > 0) return PhaseEnd;
+                transform.TweenLocalScale(0f, showHideDuration);
+                return WaitSeconds(showHideDuration);
         }
-    }
-
-    public override IEnumerator Hide()
-    {
-        transform.TweenLocalScale(0f, showHideDuration);
-        yield return WaitSeconds(showHideDuration);
     }
 }

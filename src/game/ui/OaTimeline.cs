@@ -12,23 +12,33 @@ public class OaTimeline : ObjectAnimationHandler
     public TimelinePlayer? activeTimeline;
     public TimelinePlayer? hideTimeline;
 
+    // The player of each phase, taken as the phase is asked for.
+    readonly TimelinePlayer?[] _players = new TimelinePlayer?[3];
+
     public override void Clear() { }
 
-    public override IEnumerator Show() => PlayToEnd(showTimeline);
+    public override IEnumerator Show() => PlayToEnd(AnimationPhase.Show, showTimeline);
 
     /// <summary>A looping active timeline keeps this running until the phase is stopped.</summary>
-    public override IEnumerator Active() => PlayToEnd(activeTimeline);
+    public override IEnumerator Active() => PlayToEnd(AnimationPhase.Active, activeTimeline);
 
     public override IEnumerator Hide()
     {
         if (EngineObject.Alive(activeTimeline)) activeTimeline!.Stop();
-        return PlayToEnd(hideTimeline);
+        return PlayToEnd(AnimationPhase.Hide, hideTimeline);
     }
 
-    static IEnumerator PlayToEnd(TimelinePlayer? player)
+    IEnumerator PlayToEnd(AnimationPhase phase, TimelinePlayer? player)
     {
-        if (!EngineObject.Alive(player)) yield break;
-        player!.Play();
-        while (EngineObject.Alive(player) && player.state == TimelinePlayState.Playing) yield return Wait.EndOfFrame;
+        _players[(int)phase] = player;
+        return Run(phase);
+    }
+
+    protected override object? Step(AnimationPhase phase, int step)
+    {
+        var player = _players[(int)phase];
+        if (!EngineObject.Alive(player)) return PhaseEnd;
+        if (step == 0) player!.Play();
+        return EngineObject.Alive(player) && player!.state == TimelinePlayState.Playing ? Wait.EndOfFrame : PhaseEnd;
     }
 }

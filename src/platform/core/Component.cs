@@ -72,6 +72,15 @@ public abstract class Component : EngineObject
     public Routine StartRoutine(IEnumerator routine, string? name = null)
         => Engine.Require().routines.Start(this, routine, name);
 
+    /// <summary>
+    /// Starts a routine on the handle this component keeps in <paramref name="handle"/>: an
+    /// ended run's handle is run again instead of a new one being made, so a component that
+    /// starts the same kind of routine again and again makes no garbage. Keep such a handle to
+    /// yourself (nobody else may wait on it or stop it later).
+    /// </summary>
+    public Routine StartRoutine(ref Routine? handle, IEnumerator routine)
+        => handle = Engine.Require().routines.Start(this, routine, null, handle);
+
     /// <summary>Starts the routine method of this component with the given name.</summary>
     public Routine? StartRoutine(string methodName, object? arg = null)
     {

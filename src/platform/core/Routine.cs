@@ -22,12 +22,26 @@ public sealed class Routine : IWaitable
     internal ConditionWait? _condition;
     internal IWaitable? _waitable;
     internal int _readyFrame;   // the first frame in which a next-frame wait may resume
+    internal bool _scheduled;   // in the scheduler's list (a stopped one stays there until the frame's clean-up)
 
     internal Routine(Component owner, IEnumerator body, string? name)
     {
         this.owner = owner;
         this.name = name;
         _stack.Push(body);
+    }
+
+    /// <summary>Makes an ended routine run a new body, as if just made.</summary>
+    internal void Restart(IEnumerator body)
+    {
+        _stack.Clear();
+        _stack.Push(body);
+        _wait = WaitKind.None;
+        _until = 0;
+        _condition = null;
+        _waitable = null;
+        _readyFrame = 0;
+        isRunning = true;
     }
 
     public override string ToString() => $"routine {name ?? "(unnamed)"} on {owner.displayName}";
@@ -41,10 +55,22 @@ internal sealed class RoutineScheduler(Engine engine)
 
     public int count => _routines.Count;
 
-    public Routine Start(Component owner, IEnumerator body, string? name)
+    public Routine Start(Component owner, IEnumerator body, string? name) => Start(owner, body, name, null);
+
+    /// <summary>
+    /// Starts a routine; <paramref name="reuse"/>, a handle of the same owner whose run is over
+    /// and that no one else keeps, is run again instead of making a new one.
+    /// </summary>
+    public Routine Start(Component owner, IEnumerator body, string? name, Routine? reuse)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body, name);
+        Routine r;
+        if (reuse != null && reuse.owner == owner && reuse.name == name && !reuse.isRunning && !reuse._scheduled)
+        {
+            r = reuse;
+            r.Restart(body);
+        }
+        else r = new Routine(owner, body, name);
         if (!owner.isAlive || owner._owner == null || !owner._owner.activeInHierarchy)
         {
             Log.Warning($"cannot start {r}: its object is inactive or destroyed");
@@ -52,6 +78,7 @@ internal sealed class RoutineScheduler(Engine engine)
             return r;
         }
         _routines.Add(r);
+        r._scheduled = true;
         owner._routines++;
         Advance(r);
         return r;
@@ -212,14 +239,18 @@ internal sealed class RoutineScheduler(Engine engine)
         {
             var r = _routines[i];
             if (r.isRunning) _routines[w++] = r;
-            else r.owner._routines--;
+            else
+            {
+                r.owner._routines--;
+                r._scheduled = false;
+            }
         }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
     }
 
     public void Clear()
     {
-        foreach (var r in _routines) { r.isRunning = false; r.owner._routines--; }
+        foreach (var r in _routines) { r.isRunning = false; r.owner._routines--; r._scheduled = false; }
         _routines.Clear();
     }
 }

@@ -194,8 +194,20 @@ public sealed class SceneObject : EngineObject
     public void SendMessage(string method, object? arg = null)
     {
         if (!activeInHierarchy) return;
-        foreach (var c in _components.ToArray())
-            if (!c._destroyRequested) MessageDispatch.Send(c, method, arg);
+        // The components as they are now (a receiver may add or remove some), in a rented array.
+        int n = _components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (!snapshot[i]._destroyRequested) MessageDispatch.Send(snapshot[i], method, arg);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+        }
     }
 
     /// <summary>Sends the message to this object and every active object below it.</summary>

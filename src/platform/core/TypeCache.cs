@@ -32,31 +32,59 @@ internal static class MessageDispatch
         return found.ToArray();
     });
 
+    static readonly ConcurrentDictionary<MethodInfo, Type?> _parameter = new();
+
+    /// <summary>The type of the method's one parameter, or null when it takes none (asked once per method).</summary>
+    static Type? ParameterOf(MethodInfo m) => _parameter.GetOrAdd(m, static m =>
+    {
+        var ps = m.GetParameters();
+        return ps.Length == 0 ? null : ps[0].ParameterType;
+    });
+
     /// <summary>Picks the overload that takes the argument, else the one that takes nothing.</summary>
     public static MethodInfo? Pick(Type t, string name, object? arg)
     {
         MethodInfo? none = null;
         foreach (var m in Methods(t, name))
         {
-            var ps = m.GetParameters();
-            if (ps.Length == 0) none ??= m;
-            else if (arg != null && ps[0].ParameterType.IsInstanceOfType(arg)) return m;
-            else if (arg == null && !ps[0].ParameterType.IsValueType) return m;
+            var p = ParameterOf(m);
+            if (p == null) none ??= m;
+            else if (arg != null && p.IsInstanceOfType(arg)) return m;
+            else if (arg == null && !p.IsValueType) return m;
         }
         return none;
     }
+
+    // Argument arrays of messages, kept for the next ones: one is taken while its message is
+    // delivered, so a message sent from inside a receiver takes another.
+    [ThreadStatic] static Stack<object?[]>? _arguments;
 
     public static void Send(object target, string name, object? arg)
     {
         var m = Pick(target.GetType(), name, arg);
         if (m == null) return;
+        object?[]? args = null;
         try
         {
-            m.Invoke(target, m.GetParameters().Length == 0 ? null : new[] { arg });
+            if (ParameterOf(m) != null)
+            {
+                var free = _arguments ??= new Stack<object?[]>(4);
+                args = free.Count > 0 ? free.Pop() : new object?[1];
+                args[0] = arg;
+            }
+            m.Invoke(target, args);
         }
         catch (TargetInvocationException e)
         {
             Log.Exception(e.InnerException ?? e, $"message '{name}' to {target}");
+        }
+        finally
+        {
+            if (args != null)
+            {
+                args[0] = null;
+                _arguments!.Push(args);
+            }
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform.UI;
 
 using Platform.Rendering;
@@ -13,10 +15,17 @@ public enum VerticalAlign
 /// Text drawn in its rectangle with the UI font (DejaVu Sans when the system has it, the
 /// backend's built-in font otherwise). Lines wrap at spaces to the rectangle's width unless
 /// <see cref="wrap"/> is off; a newline always breaks. Labels let the pointer through unless
-/// <see cref="Graphic.raycastTarget"/> is switched on.
+/// <see cref="Graphic.raycastTarget"/> is switched on. The text is a string (<see cref="text"/>)
+/// or characters set into a buffer of the label's own (<see cref="SetText(ReadOnlySpan{char})"/>),
+/// which make no garbage; <see cref="textSpan"/> is what shows either way.
 /// </summary>
-public class TextLabel : Graphic
+public class TextLabel : Graphic, IBufferedLabel
 {
+    /// <summary>
+    /// The text as a string. While characters set with SetText show, this holds a string the
+    /// buffer left here (the first text set that way), not the current one: read
+    /// <see cref="textSpan"/> or <see cref="GetText"/>. Writing a string here shows it again.
+    /// </summary>
     public string text = "";
     /// <summary>Height of a line of text, in canvas units.</summary>
     public float fontSize = 32f;
@@ -27,5 +36,35 @@ public class TextLabel : Graphic
     public float lineSpacing = 1f;
     public bool bold;
 
+    LabelText? _buffer;
+    TextVersion _version;
+
     public TextLabel() => raycastTarget = false;
+
+    public LabelText textBuffer => _buffer ??= new LabelText();
+
+    /// <summary>The text that shows: the buffer's characters while the text field holds what they left there, else the field.</summary>
+    public ReadOnlySpan<char> textSpan => _buffer != null && _buffer.Shows(text) ? _buffer.chars : text.AsSpan();
+
+    /// <summary>
+    /// Counts the changes of the shown characters (by either way of setting them): a layout made
+    /// for one number stays right for as long as the number stays the same.
+    /// </summary>
+    public int textVersion => _version.Of(textSpan, text, _buffer);
+
+    /// <summary>The text that shows, as a string (made when asked: for checks and tools, not for every frame).</summary>
+    public string GetText() => _buffer != null && _buffer.Shows(text) ? textSpan.ToString() : text;
+
+    /// <summary>Shows these characters (copied into the label's buffer); true when the text changed.</summary>
+    public bool SetText(ReadOnlySpan<char> chars)
+    {
+        if (textSpan.SequenceEqual(chars)) return false;
+        _ = textVersion; // note the text before this change
+        text = textBuffer.Take(chars);
+        _version.Bump(text);
+        return true;
+    }
+
+    /// <summary>Shows an interpolated text written straight into the label's buffer: <c>label.SetText($"{n} s")</c>.</summary>
+    public bool SetText([InterpolatedStringHandlerArgument("")] ref LabelTextBuilder chars) => SetText(chars.written);
 }

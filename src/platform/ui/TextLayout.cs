@@ -27,6 +27,10 @@ public static class TextLayout
     /// belong to no line.
     /// </summary>
     public static void Layout(string text, float fontSize, bool bold, float maxWidth, ITextMeasure measure, List<TextLine> lines)
+        => Layout(text.AsSpan(), fontSize, bold, maxWidth, measure, lines);
+
+    /// <summary>The same for text in a buffer (a label's <see cref="TextLabel.textSpan"/>).</summary>
+    public static void Layout(ReadOnlySpan<char> text, float fontSize, bool bold, float maxWidth, ITextMeasure measure, List<TextLine> lines)
     {
         lines.Clear();
         int lineStart = 0;
@@ -36,7 +40,7 @@ public static class TextLayout
         int i = 0;
         while (i < text.Length)
         {
-            if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int used) != System.Buffers.OperationStatus.Done)
+            if (Rune.DecodeFromUtf16(text[i..], out var rune, out int used) != System.Buffers.OperationStatus.Done)
                 rune = Rune.ReplacementChar;
             char c = text[i];
             if (c == '\n')
@@ -88,7 +92,7 @@ public static class TextLayout
         }
     }
 
-    static int SkipSpaces(string text, int i)
+    static int SkipSpaces(ReadOnlySpan<char> text, int i)
     {
         while (i < text.Length && text[i] == ' ') i++;
         return i;

@@ -148,6 +148,47 @@ public class SceneGraphTests : IDisposable
         Assert.Equal(new[] { "kid:ping", "top:ping hi", "kid:ping hi" }, Recorder.journal);
     }
 
+    /// <summary>Keeps what it was told; told "pass it on", it tells its neighbour first.</summary>
+    public sealed class Relay : Component
+    {
+        public SceneObject? neighbour;
+        public string heard = "";
+        public int count;
+
+        public void Say(string text)
+        {
+            if (text == "pass it on") neighbour?.SendMessage("Say", "passed");
+            heard = text;
+            count++;
+        }
+    }
+
+    [Fact]
+    public void Messages_with_an_argument_make_no_garbage_and_one_sent_from_a_receiver_keeps_its_own()
+    {
+        var a = new SceneObject("a").AddComponent<Relay>();
+        var b = new SceneObject("b").AddComponent<Relay>();
+        a.neighbour = b.sceneObject;
+        a.sceneObject.SendMessage("Say", "pass it on");
+        Assert.Equal(("pass it on", "passed"), (a.heard, b.heard));
+
+        void Talk()
+        {
+            for (int i = 0; i < 1000; i++)
+            {
+                a.sceneObject.SendMessage("Say", i % 2 == 0 ? "hello" : "pass it on");
+                b.sceneObject.BroadcastMessage("Say", "hello");
+            }
+        }
+
+        Talk(); // the runtime builds its fast way of calling a method after the first calls
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Talk();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2001, a.count);
+        Assert.Equal(2 * (1000 + 500) + 1, b.count);
+    }
+
     [Fact]
     public void Instantiate_repoints_references_inside_the_copy_and_names_it_clone()
     {
