@@ -79,6 +79,10 @@ public class EventSystem : Component
         d.pointerId = input.pointerId;
         d.delta = input.pointerPosition - d.position;
         d.position = input.pointerPosition;
+        // What is under the pointer matters to a press, a release and a press held (a button
+        // pressed stays pressed only while the pointer is over it); a pointer that only hovers
+        // (a mouse) asks nothing of the UI.
+        if (!input.pointerDown && !input.pointerUp && !_pressActive) return;
         RaycastAll(d.position, _hits);
         d.pointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
         d.pointerEnter = d.pointerCurrentRaycast.sceneObject;
