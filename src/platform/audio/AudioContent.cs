@@ -11,5 +11,13 @@ internal static class AudioContent
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void Register()
-        => ResourceLibrary.RegisterReader<AudioClip>(new[] { ".wav", ".ogg", ".yaml", ".yml" }, static (f, p) => (AudioClip)AudioClip.Read(f, p));
+    {
+        ResourceLibrary.RegisterReader<AudioClip>(new[] { ".wav", ".ogg", ".yaml", ".yml" }, static (f, p) => (AudioClip)AudioClip.Read(f, p));
+        // A timeline's sounds are read with it; one that does not read is reported when it plays.
+        Platform.Timeline.AudioTrack.readAhead = static path =>
+        {
+            try { ResourceLibrary.reading?.Load<AudioClip>(path); }
+            catch (ContentException) { }
+        };
+    }
 }

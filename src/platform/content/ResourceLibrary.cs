@@ -244,9 +244,13 @@ public sealed class ResourceLibrary
             var doc = ContentDocument.Load(file, display);
             var asset = (YamlAsset)SceneBuilder.BuildRecord(doc, kind, this, out var lineOf);
             asset.assetPath = path;
+            // An asset may load what it names as it checks itself (a timeline its sounds).
+            var outerReading = _readingHere;
+            _readingHere = this;
             try { asset.CallLoaded(); }
             catch (AssetFormatException e) { throw new ContentException(display, Math.Max(1, lineOf(e.record)), e.Message, e); }
             catch (FormatException e) { throw new ContentException(display, 0, e.Message, e); }
+            finally { _readingHere = outerReading; }
             return asset;
         }
         var outer = _readingHere;

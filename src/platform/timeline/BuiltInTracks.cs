@@ -147,6 +147,13 @@ public sealed class AudioTrackClip : TimelineClip
 /// </summary>
 public sealed class AudioTrack : TimelineTrack<AudioTrackClip>
 {
+    /// <summary>
+    /// Reads a sound by path with the library that is reading the timeline, when there is one
+    /// (the sound facility sets this): a timeline read ahead on a worker has its sounds read,
+    /// and being made, before any of them plays.
+    /// </summary>
+    internal static Action<string>? readAhead;
+
     protected override TrackMixer CreateMixer(TimelinePlayer player) => new Mixer();
 
     protected override void PrepareFor(TimelinePlayer player)
@@ -162,6 +169,7 @@ public sealed class AudioTrack : TimelineTrack<AudioTrackClip>
         base.Check();
         foreach (var c in clips)
             if (string.IsNullOrWhiteSpace(c.sound)) throw new AssetFormatException(c, $"track '{name}': an audio clip needs a sound");
+        foreach (var c in clips) readAhead?.Invoke(c.sound);
     }
 
     sealed class Mixer : TrackMixer

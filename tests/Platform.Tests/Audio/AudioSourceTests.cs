@@ -183,9 +183,14 @@ public class AudioSourceTests : IDisposable
                     asset: Timelines/night
             """);
         var host = content.Host();
+        var library = host.engine.GetSystem<Platform.Content.ContentSystem>().library;
+        // Read with the timeline itself (a level built ahead on a worker has its sounds being made)...
+        library.Load<Platform.Timeline.TimelineAsset>("Timelines/night");
+        Assert.Contains(library.loadedAssets, a => a.path == "sounds/lullaby");
+        // ...and asked for again when a player of it starts (a timeline made in code).
         host.LoadScene("s");
         host.Step();
-        Assert.Contains(host.engine.GetSystem<Platform.Content.ContentSystem>().library.loadedAssets, a => a.path == "sounds/lullaby");
+        Assert.Contains(library.loadedAssets, a => a.path == "sounds/lullaby");
     }
     [Fact]
     public void Without_a_sound_card_a_sound_still_being_made_plays_at_once_and_keeps_its_time()
