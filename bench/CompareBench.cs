@@ -144,9 +144,11 @@ public static partial class CompareBench
         double worstScene = figures.Max(f => f.worstMs);
         Rows.Add(new Row("worst logic frame headless while a game plays (story, warm process)", "–", $"{worstPlaying:0.00} ms", "–", "≤ 2 ms", worstPlaying <= 2));
         Rows.Add(new Row("worst logic frame headless, loads included (fresh process, whole story)", "–", $"{Median(worstAll):0.0} ms", "–", "≤ 16.7 ms", Median(worstAll) <= 16.7));
-        var allocating = figures.Where(f => f.bytesPerFrame > 0).ToList();
-        Rows.Add(new Row("bytes allocated per steady-state frame (every scene and level)", "–",
-            allocating.Count == 0 ? $"0 on all {figures.Count}" : $"non-zero on {allocating.Count} of {figures.Count}: " + string.Join(", ", allocating.Select(f => $"{f.name} {f.bytesPerFrame:0.#} B")),
+        // Steady: from 40 s on, when the demos with a long round (the gallery's tour, the flow
+        // demo's story) have been round once; every game scene and level is steady long before.
+        var allocating = figures.Where(f => f.laterBytesPerFrame > 0).ToList();
+        Rows.Add(new Row("bytes allocated per steady-state frame (every scene and level, from 40 s on)", "–",
+            allocating.Count == 0 ? $"0 on all {figures.Count}" : $"non-zero on {allocating.Count} of {figures.Count}: " + string.Join(", ", allocating.Select(f => $"{f.name} {f.laterBytesPerFrame:0.#} B")),
             "–", "0", allocating.Count == 0));
         Rows.Add(new Row("worst warm frame of any scene or level headless", "–", $"{worstScene:0.00} ms ({figures.MaxBy(f => f.worstMs).name})", "–", "≤ 2 ms", worstScene <= 2));
         double ratio = Median(ratios);
