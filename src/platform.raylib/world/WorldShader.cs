@@ -12,9 +12,11 @@ using Material = Raylib_cs.Material;
 /// The shading of the game's shapes: Lambert diffuse from up to two directional and eight
 /// point lights plus the ambient colour, the material's texture (tiled) times its colour, and
 /// soft shadows from the first directional light read from a shadow map (each lookup blends
-/// the four texels around it; soft shadows average four such lookups). Unlit shapes show their plain colour. All positions and directions are in raylib's
-/// space. The material carries the shader, the shape's colour (<c>colDiffuse</c>), its texture
-/// (<c>texture0</c>) and the shadow map (in the BRDF map slot, which the shapes do not use).
+/// the four texels around it; soft shadows average four such lookups). Unlit shapes show their
+/// plain colour. All positions and directions are in raylib's space. Shapes arrive batched
+/// (<see cref="ShapeBatch"/>): placed in the world, each point carrying its shape's colour and
+/// switches. The material carries the shader, the batch's texture (<c>texture0</c>) and the
+/// shadow map (in the BRDF map slot, which the shapes do not use).
 /// </summary>
 internal sealed unsafe class WorldShader : IDisposable
 {
@@ -22,21 +24,26 @@ internal sealed unsafe class WorldShader : IDisposable
 
     const string VertexSource = """
         #version 330
+        // Points come already placed in the world (raylib's space): the scene pass batches
+        // shapes on the CPU, so one draw holds shapes of many colours and transforms.
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;        // x: ignores lights, y: receives shadows
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec2 tiling;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        flat out vec4 fragColor;
+        flat out vec2 fragFlags;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * tiling;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vertexNormal;
+            fragColor = vertexColor;
+            fragFlags = vertexTexCoord2;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -46,8 +53,10 @@ internal sealed unsafe class WorldShader : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        flat in vec4 fragColor;
+        flat in vec2 fragFlags;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
+        uniform int textured;           // 0: the texture is plain white, not looked up
         uniform vec3 ambientColor;
         uniform int dirCount;
         uniform vec3 dirDirection[2];   // the way each light travels
@@ -56,8 +65,6 @@ internal sealed unsafe class WorldShader : IDisposable
         uniform vec3 pointPosition[8];
         uniform vec3 pointColor[8];
         uniform float pointRange[8];
-        uniform int unlit;
-        uniform int receiveShadows;
         uniform int shadowOn;           // 0 none, 1 hard, 2 soft
         uniform sampler2D shadowMap;
         uniform mat4 lightViewProj;
@@ -97,14 +104,15 @@ internal sealed unsafe class WorldShader : IDisposable
 
         void main()
         {
-            vec4 surface = texture(texture0, fragTexCoord) * colDiffuse;
-            if (unlit != 0) { finalColor = surface; return; }
+            vec4 surface = fragColor;
+            if (textured != 0) surface = texture(texture0, fragTexCoord) * surface;
+            if (fragFlags.x > 0.5) { finalColor = surface; return; }
             vec3 n = normalize(fragNormal);
             vec3 light = ambientColor;
             for (int i = 0; i < dirCount; i++)
             {
                 float d = max(dot(n, -dirDirection[i]), 0.0);
-                if (i == 0 && shadowOn != 0 && receiveShadows != 0 && d > 0.0)
+                if (i == 0 && shadowOn != 0 && fragFlags.y > 0.5 && d > 0.0)
                     d *= mix(1.0, Lit(n, dirDirection[0]), shadowStrength);
                 light += dirColor[i] * d;
             }
@@ -120,10 +128,9 @@ internal sealed unsafe class WorldShader : IDisposable
         """;
 
     readonly int _ambient, _dirCount, _dirDirection, _dirColor, _pointCount, _pointPosition, _pointColor, _pointRange;
-    readonly int _unlit, _receive, _shadowOn, _lightViewProj, _shadowStrength, _shadowTexel, _shadowOffset, _tiling;
+    readonly int _textured, _shadowOn, _lightViewProj, _shadowStrength, _shadowTexel, _shadowOffset;
     Material _material;
-    int _unlitNow = -1, _receiveNow = -1;
-    Vector2 _tilingNow = new(float.NaN);
+    int _texturedNow = -1;
 
     public readonly Vector3[] dirDirection = new Vector3[MaxDirectional];
     public readonly Vector3[] dirColor = new Vector3[MaxDirectional];
@@ -144,14 +151,12 @@ internal sealed unsafe class WorldShader : IDisposable
         _pointPosition = Raylib.GetShaderLocation(shader, "pointPosition[0]");
         _pointColor = Raylib.GetShaderLocation(shader, "pointColor[0]");
         _pointRange = Raylib.GetShaderLocation(shader, "pointRange[0]");
-        _unlit = Raylib.GetShaderLocation(shader, "unlit");
-        _receive = Raylib.GetShaderLocation(shader, "receiveShadows");
+        _textured = Raylib.GetShaderLocation(shader, "textured");
         _shadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
         _lightViewProj = Raylib.GetShaderLocation(shader, "lightViewProj");
         _shadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
         _shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
         _shadowOffset = Raylib.GetShaderLocation(shader, "shadowNormalOffset");
-        _tiling = Raylib.GetShaderLocation(shader, "tiling");
         // raylib binds each material map that has a texture to its own slot and tells the
         // shader through these locations.
         shader.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(shader, "shadowMap");
@@ -173,8 +178,7 @@ internal sealed unsafe class WorldShader : IDisposable
         fixed (Vector3* p = pointPosition) Raylib.SetShaderValueV(s, _pointPosition, p, ShaderUniformDataType.Vec3, MaxPoint);
         fixed (Vector3* c = pointColor) Raylib.SetShaderValueV(s, _pointColor, c, ShaderUniformDataType.Vec3, MaxPoint);
         fixed (float* r = pointRange) Raylib.SetShaderValueV(s, _pointRange, r, ShaderUniformDataType.Float, MaxPoint);
-        _unlitNow = _receiveNow = -1;
-        _tilingNow = new Vector2(float.NaN);
+        _texturedNow = -1;
     }
 
     /// <summary>Turns shadows on (<paramref name="mode"/> 1 hard, 2 soft) with the map and the light's view, or off (0).</summary>
@@ -194,17 +198,20 @@ internal sealed unsafe class WorldShader : IDisposable
         Raylib.SetShaderValue(s, _shadowOffset, texelWorld * 1.5f, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Sets the colour, texture and switches of the next shapes drawn.</summary>
-    public void SetSurface(Color color, Texture2D texture, Vector2 tiling, bool unlit, bool receiveShadows)
+    /// <summary>
+    /// Sets the texture of the next batches drawn (null: none). Colours and the switches for
+    /// lights and shadows come with each shape's points.
+    /// </summary>
+    public void SetTexture(Texture2D? texture)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        var s = _material.Shader;
-        int u = unlit ? 1 : 0;
-        if (u != _unlitNow) { _unlitNow = u; Raylib.SetShaderValue(s, _unlit, u, ShaderUniformDataType.Int); }
-        int r = receiveShadows ? 1 : 0;
-        if (r != _receiveNow) { _receiveNow = r; Raylib.SetShaderValue(s, _receive, r, ShaderUniformDataType.Int); }
-        if (tiling != _tilingNow) { _tilingNow = tiling; Raylib.SetShaderValue(s, _tiling, tiling, ShaderUniformDataType.Vec2); }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? TextureCache.White;
+        int t = texture != null ? 1 : 0;
+        if (t != _texturedNow)
+        {
+            _texturedNow = t;
+            Raylib.SetShaderValue(_material.Shader, _textured, t, ShaderUniformDataType.Int);
+        }
     }
 
     public void Dispose()
