@@ -36,6 +36,9 @@ public sealed class ScenePass : IDrawPass, IDisposable
     readonly List<BatchMesh> _batchMeshes = new(16);
     readonly List<BatchMesh> _depthMeshes = new(2);
     int _batchMeshesUsed, _depthMeshesUsed;
+    /// <summary>How this frame's lit shapes that receive shadows are drawn.</summary>
+    WorldLighting _shadowLighting;
+    const int Lightings = 4;
     // Made the first time a shape is drawn: a screen without a 3D world (the start screen)
     // never compiles the world's shader or builds its meshes.
     ShapeMeshes? _meshesMade;
@@ -70,6 +73,9 @@ public sealed class ScenePass : IDrawPass, IDisposable
     public int drawnShapes { get; private set; }
     /// <summary>Draw calls the last frame handed to the driver for the world, shadow map included.</summary>
     public int drawCalls { get; private set; }
+    /// <summary>Points and triangles the last frame handed to the driver for the world, shadow map included.</summary>
+    public int drawnVertices { get; private set; }
+    public int drawnTriangles { get; private set; }
     /// <summary>Whether the last frame drew shadows.</summary>
     public bool drewShadows { get; private set; }
     /// <summary>Textures on the graphics card now.</summary>
@@ -87,7 +93,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
     void DrawScene(DrawContext ctx)
     {
         drawnShapes = 0;
-        drawCalls = 0;
+        drawCalls = drawnVertices = drawnTriangles = 0;
         drewShadows = false;
         _batchMeshesUsed = _depthMeshesUsed = 0;
         var engine = ctx.engine;
@@ -114,13 +120,14 @@ public sealed class ScenePass : IDrawPass, IDisposable
 
         try
         {
+            _shadowLighting = WorldLighting.Lit;
             if (shadowLight != null && DrawShadowMap(shadowLight, camera))
             {
                 ctx.ResumeLogicalScreen();
                 drewShadows = true;
-                _shader.SetShadows(shadowLight.shadows == LightShadows.Hard ? 1 : 2, _shadowMap!.depth, _shadowMap.viewProjection, shadowLight.shadowStrength, _shadowMap.texelWorld);
+                _shadowLighting = shadowLight.shadows == LightShadows.Hard ? WorldLighting.HardShadows : WorldLighting.SoftShadows;
+                _shader.SetShadows(_shadowMap!.depth, _shadowMap.viewProjection, shadowLight.shadowStrength, _shadowMap.texelWorld);
             }
-            else _shader.SetShadows(0, default, Matrix4x4.Identity, 0f);
 
             Raylib.ClearBackground(RaylibSpace.ToRaylib(camera.backgroundColor));
             _eye = camera.transform.position;
@@ -327,8 +334,8 @@ public sealed class ScenePass : IDrawPass, IDisposable
     }
 
     /// <summary>
-    /// Draws shapes (given nearest or farthest first) in as few draws as their textures allow:
-    /// see <see cref="BatchPlanner"/> for which may share one.
+    /// Draws shapes (given nearest or farthest first) in as few draws as their textures and
+    /// lighting allow: see <see cref="BatchPlanner"/> for which may share one.
     /// </summary>
     void DrawBatched(List<(float distance, int index)> shapes, bool mayReorder)
     {
@@ -337,16 +344,18 @@ public sealed class ScenePass : IDrawPass, IDisposable
         _textureOfKey.Clear();
         for (int k = 0; k < shapes.Count; k++)
         {
-            var texture = _renderers[shapes[k].index].sharedMaterial?.texture;
-            int key = -1;
-            for (int t = 0; t < _textureOfKey.Count && key < 0; t++)
-                if (ReferenceEquals(_textureOfKey[t], texture)) key = t;
-            if (key < 0)
+            var r = _renderers[shapes[k].index];
+            var texture = r.sharedMaterial?.texture;
+            int slot = -1;
+            for (int t = 0; t < _textureOfKey.Count && slot < 0; t++)
+                if (ReferenceEquals(_textureOfKey[t], texture)) slot = t;
+            if (slot < 0)
             {
-                key = _textureOfKey.Count;
+                slot = _textureOfKey.Count;
                 _textureOfKey.Add(texture);
             }
-            _keys.Add(key);
+            var lighting = r.unlit ? WorldLighting.Unlit : r.receiveShadows ? _shadowLighting : WorldLighting.Lit;
+            _keys.Add(slot * Lightings + (int)lighting);
         }
         _planner.Plan(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keys), mayReorder);
         var order = _planner.order;
@@ -354,8 +363,8 @@ public sealed class ScenePass : IDrawPass, IDisposable
         for (int run = 0; run < runs.Count; run++)
         {
             var (key, start, count) = runs[run];
-            var texture = _textureOfKey[key];
-            _shader.SetTexture(texture != null ? _textures.Get(texture) : null);
+            var texture = _textureOfKey[key / Lightings];
+            var material = _shader.MaterialFor((WorldLighting)(key % Lightings), texture != null ? _textures.Get(texture) : null);
             _batch.Clear();
             for (int k = start; k < start + count; k++)
             {
@@ -363,20 +372,22 @@ public sealed class ScenePass : IDrawPass, IDisposable
                 var r = _renderers[i];
                 var world = _worlds[i];
                 var shape = _meshes.Of(r.shape, Smooth(world));
-                if (!_batch.Fits(shape)) FlushSurface();
-                _batch.Add(shape, world, RaylibSpace.ToRaylib(r.surfaceColor), r.sharedMaterial?.tiling ?? Vector2.One, r.unlit, r.receiveShadows);
+                if (!_batch.Fits(shape)) FlushSurface(material);
+                _batch.Add(shape, world, RaylibSpace.ToRaylib(r.surfaceColor), r.sharedMaterial?.tiling ?? Vector2.One);
                 drawnShapes++;
             }
-            FlushSurface();
+            FlushSurface(material);
         }
     }
 
-    void FlushSurface()
+    void FlushSurface(Raylib_cs.Material material)
     {
         if (_batch.indexCount == 0) return;
         if (_batchMeshesUsed == _batchMeshes.Count) _batchMeshes.Add(new BatchMesh(surface: true));
-        _batchMeshes[_batchMeshesUsed++].Draw(_batch, _shader.material);
+        _batchMeshes[_batchMeshesUsed++].Draw(_batch, material);
         drawCalls++;
+        drawnVertices += _batch.vertexCount;
+        drawnTriangles += _batch.indexCount / 3;
         _batch.Clear();
     }
 
@@ -386,6 +397,8 @@ public sealed class ScenePass : IDrawPass, IDisposable
         if (_depthMeshesUsed == _depthMeshes.Count) _depthMeshes.Add(new BatchMesh(surface: false));
         _depthMeshes[_depthMeshesUsed++].Draw(_depthBatch, material);
         drawCalls++;
+        drawnVertices += _depthBatch.vertexCount;
+        drawnTriangles += _depthBatch.indexCount / 3;
         _depthBatch.Clear();
     }
 

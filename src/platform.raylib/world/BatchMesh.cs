@@ -31,7 +31,6 @@ internal sealed unsafe class BatchMesh : IDisposable
             Upload(Mesh.VboIdIndexTexCoords, batch.uvs);
             Upload(Mesh.VboIdIndexNormals, batch.normals);
             Upload(Mesh.VboIdIndexColors, batch.colors);
-            Upload(Mesh.VboIdIndexTexCoords2, batch.flags);
         }
         fixed (ushort* i = batch.indices)
             Rlgl.UpdateVertexBufferElements(_mesh.VboId[Mesh.VboIdIndexIndices], i, batch.indexCount * sizeof(ushort), 0);
@@ -64,7 +63,6 @@ internal sealed unsafe class BatchMesh : IDisposable
             mesh.TexCoords = (float*)NativeMemory.AllocZeroed((nuint)(n * 2 * sizeof(float)));
             mesh.Normals = (float*)NativeMemory.AllocZeroed((nuint)(n * 3 * sizeof(float)));
             mesh.Colors = (byte*)NativeMemory.AllocZeroed((nuint)(n * 4));
-            mesh.TexCoords2 = (float*)NativeMemory.AllocZeroed((nuint)(n * 2 * sizeof(float)));
         }
         mesh.Indices = (ushort*)NativeMemory.AllocZeroed((nuint)(_indexCapacity * sizeof(ushort)));
         Raylib.UploadMesh(ref mesh, true);
@@ -74,8 +72,7 @@ internal sealed unsafe class BatchMesh : IDisposable
         NativeMemory.Free(mesh.TexCoords);
         NativeMemory.Free(mesh.Normals);
         NativeMemory.Free(mesh.Colors);
-        NativeMemory.Free(mesh.TexCoords2);
-        mesh.Vertices = mesh.TexCoords = mesh.Normals = mesh.TexCoords2 = null;
+        mesh.Vertices = mesh.TexCoords = mesh.Normals = null;
         mesh.Colors = null;
         _mesh = mesh;
     }

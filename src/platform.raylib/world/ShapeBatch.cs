@@ -4,8 +4,7 @@ namespace Platform.Raylib;
 
 /// <summary>
 /// Shapes gathered into one mesh to be drawn in one go: each shape's points are moved by its
-/// world transform on the CPU (into raylib's space), and its colour and switches travel with
-/// its points, so shapes of different colours share a draw. Triangles keep the order the
+/// world transform on the CPU (into raylib's space), and its colour travels with its points, so shapes of different colours share a draw. Triangles keep the order the
 /// shapes were added in, which is the order the driver draws them in. Shapes that turn
 /// themselves inside out (a mirroring transform) get their triangles wound back, so one
 /// culling side serves every shape. The buffers grow to the largest frame seen and are then
@@ -22,7 +21,6 @@ public sealed class ShapeBatch
     float[] _positions = Array.Empty<float>();
     float[] _normals = Array.Empty<float>();
     float[] _uvs = Array.Empty<float>();
-    float[] _flags = Array.Empty<float>();
     byte[] _colors = Array.Empty<byte>();
     ushort[] _indices = Array.Empty<ushort>();
 
@@ -38,8 +36,6 @@ public sealed class ShapeBatch
     public ReadOnlySpan<float> normals => _normals.AsSpan(0, surface ? vertexCount * 3 : 0);
     /// <summary>u, v per point, the material's tiling applied.</summary>
     public ReadOnlySpan<float> uvs => _uvs.AsSpan(0, surface ? vertexCount * 2 : 0);
-    /// <summary>Per point: 1 when the shape ignores lights, 1 when it receives shadows.</summary>
-    public ReadOnlySpan<float> flags => _flags.AsSpan(0, surface ? vertexCount * 2 : 0);
     /// <summary>r, g, b, a bytes per point.</summary>
     public ReadOnlySpan<byte> colors => _colors.AsSpan(0, surface ? vertexCount * 4 : 0);
     public ReadOnlySpan<ushort> indices => _indices.AsSpan(0, indexCount);
@@ -58,7 +54,7 @@ public sealed class ShapeBatch
     /// Adds a shape placed by <paramref name="world"/> (a game-space row-vector matrix). Call
     /// <see cref="Fits"/> first: a shape that does not fit is an error.
     /// </summary>
-    public void Add(ShapeGeometry shape, in Matrix4x4 world, Raylib_cs.Color color = default, Vector2 tiling = default, bool unlit = false, bool receiveShadows = true)
+    public void Add(ShapeGeometry shape, in Matrix4x4 world, Raylib_cs.Color color = default, Vector2 tiling = default)
     {
         if (!Fits(shape)) throw new InvalidOperationException($"the batch holds {vertexCount} points and has no room for {shape.vertexCount} more");
         int first = vertexCount, n = shape.vertexCount;
@@ -93,13 +89,6 @@ public sealed class ShapeBatch
             {
                 uu[v * 2] = uvs[v].X * tiling.X;
                 uu[v * 2 + 1] = uvs[v].Y * tiling.Y;
-            }
-            float u = unlit ? 1f : 0f, r = receiveShadows ? 1f : 0f;
-            var ff = _flags.AsSpan(first * 2, n * 2);
-            for (int v = 0; v < n; v++)
-            {
-                ff[v * 2] = u;
-                ff[v * 2 + 1] = r;
             }
             var cc = _colors.AsSpan(first * 4, n * 4);
             for (int v = 0; v < n; v++)
@@ -158,7 +147,6 @@ public sealed class ShapeBatch
             {
                 Array.Resize(ref _normals, size * 3);
                 Array.Resize(ref _uvs, size * 2);
-                Array.Resize(ref _flags, size * 2);
                 Array.Resize(ref _colors, size * 4);
             }
         }
