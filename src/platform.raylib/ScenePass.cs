@@ -17,6 +17,11 @@ using Transform = Raylib_cs.Transform;
 /// light whose shadows are on. Opaque shapes go first, nearest first (a software driver then
 /// skips shading what is hidden behind them), see-through ones (alpha below 1) after them,
 /// farthest first. Without an active camera nothing 3D is drawn.
+///
+/// Shapes are drawn in batches, not one by one: each frame their points are placed on the CPU
+/// into a few meshes, one per texture and kind of lighting (<see cref="BatchPlanner"/> says
+/// which shapes share one; see-through shapes only with their neighbours in drawing order), so
+/// a level of a hundred shapes costs the driver a handful of draws. The shadow map is one draw.
 /// </summary>
 public sealed class ScenePass : IDrawPass, IDisposable
 {
@@ -27,7 +32,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
     readonly List<(float distance, int index)> _seeThrough = new(64);
     readonly List<(float distance, int index)> _opaque = new(512);
     readonly List<Light> _lights = new(8);
-    // Shapes that share a texture are drawn together: placed on the CPU into one batch.
+    // Shapes that share a texture and a kind of lighting are drawn together: placed on the CPU into one batch.
     readonly BatchPlanner _planner = new();
     readonly List<int> _keys = new(512);
     readonly List<Platform.Rendering.Texture?> _textureOfKey = new(16);
@@ -365,18 +370,29 @@ public sealed class ScenePass : IDrawPass, IDisposable
             var (key, start, count) = runs[run];
             var texture = _textureOfKey[key / Lightings];
             var material = _shader.MaterialFor((WorldLighting)(key % Lightings), texture != null ? _textures.Get(texture) : null);
-            _batch.Clear();
-            for (int k = start; k < start + count; k++)
+            // Blending a surface that lets nothing through gives its own colour: opaque shapes
+            // with no see-through texels skip the blend (and reading what is behind them).
+            bool blend = !mayReorder || (texture != null && !_textures.IsOpaque(texture));
+            if (!blend) Rlgl.DisableColorBlend();
+            try
             {
-                int i = shapes[order[k]].index;
-                var r = _renderers[i];
-                var world = _worlds[i];
-                var shape = _meshes.Of(r.shape, Smooth(world));
-                if (!_batch.Fits(shape)) FlushSurface(material);
-                _batch.Add(shape, world, RaylibSpace.ToRaylib(r.surfaceColor), r.sharedMaterial?.tiling ?? Vector2.One);
-                drawnShapes++;
+                _batch.Clear();
+                for (int k = start; k < start + count; k++)
+                {
+                    int i = shapes[order[k]].index;
+                    var r = _renderers[i];
+                    var world = _worlds[i];
+                    var shape = _meshes.Of(r.shape, Smooth(world));
+                    if (!_batch.Fits(shape)) FlushSurface(material);
+                    _batch.Add(shape, world, RaylibSpace.ToRaylib(r.surfaceColor), r.sharedMaterial?.tiling ?? Vector2.One);
+                    drawnShapes++;
+                }
+                FlushSurface(material);
             }
-            FlushSurface(material);
+            finally
+            {
+                if (!blend) Rlgl.EnableColorBlend();
+            }
         }
     }
 
