@@ -75,6 +75,10 @@ public static class WorldFloorBench
             foreach (var (name, setUp) in cases)
             {
                 setUp();
+                // The first frame of a case makes the shader variants it needs.
+                long first = Stopwatch.GetTimestamp();
+                desktop.RunFrame();
+                double firstMs = Stopwatch.GetElapsedTime(first).TotalMilliseconds;
                 for (int i = 0; i < 60; i++) desktop.RunFrame();
                 int worldIndex = IndexOf(desktop.timings.passNames, "world"), fillIndex = IndexOf(desktop.timings.passNames, nameof(PlainFill));
                 for (int i = 0; i < frames; i++)
@@ -86,7 +90,7 @@ public static class WorldFloorBench
                     handing[i] = desktop.scenePass.lastDrawMilliseconds;
                 }
                 var pass = desktop.scenePass;
-                Console.WriteLine($"  {name,-60} world {Median(world),7:0.000} ms (handing over {Median(handing),6:0.000})   frame {Median(frame),7:0.000} ms   {pass.drawCalls} draws, {pass.drawnShapes} shapes, {pass.drawnVertices} points, {pass.drawnTriangles} triangles");
+                Console.WriteLine($"  {name,-60} world {Median(world),7:0.000} ms (handing over {Median(handing),6:0.000})   frame {Median(frame),7:0.000} ms   {pass.drawCalls} draws, {pass.drawnShapes} shapes, {pass.drawnVertices} points, {pass.drawnTriangles} triangles; its first frame {firstMs:0.0} ms");
             }
             Scissor.on = false;
         }

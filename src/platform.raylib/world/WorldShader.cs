@@ -29,8 +29,8 @@ public enum WorldLighting
 /// plain colour. All positions and directions are in raylib's space. Shapes arrive batched
 /// (<see cref="ShapeBatch"/>): placed in the world, each point carrying its shape's colour.
 ///
-/// Each kind of lighting, with and without a texture, and each count of directional and point
-/// lights, is a shader of its own, made the first time it is needed: a software driver runs
+/// Each kind of lighting, with and without a texture, and each count of directional lights and
+/// of places for point lights (<see cref="PointPlaces"/>), is a shader of its own, made the first time it is needed: a software driver runs
 /// every line of a shader for every pixel, the branches not taken included, and a loop over a
 /// count it only learns when drawing costs it far more than the same lines written out; so a
 /// pixel is drawn by a shader that has no more than it needs. Each material carries its shader, the batch's texture
@@ -210,11 +210,18 @@ internal sealed unsafe class WorldShader : IDisposable
     /// </summary>
     public Material MaterialFor(WorldLighting lighting, Texture2D? texture)
     {
-        var v = lighting == WorldLighting.Unlit ? Get(lighting, texture != null, 0, 0) : Get(lighting, texture != null, _dirs, _points);
+        var v = lighting == WorldLighting.Unlit ? Get(lighting, texture != null, 0, 0) : Get(lighting, texture != null, _dirs, PointPlaces(_points));
         if (v.setForFrame != _frame) Upload(v, lighting);
         if (texture != null) v.material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture.Value;
         return v.material;
     }
+
+    /// <summary>
+    /// How many point lights the shader for <paramref name="points"/> lights is written for: 0,
+    /// 1, 2, 4 or 8, so lights coming and going make few shaders (each costs the driver a pause
+    /// the first time it draws).
+    /// </summary>
+    public static int PointPlaces(int points) => points <= 2 ? Math.Max(points, 0) : points <= 4 ? 4 : MaxPoint;
 
     Variant Get(WorldLighting lighting, bool textured, int dirs, int points)
     {
@@ -261,11 +268,19 @@ internal sealed unsafe class WorldShader : IDisposable
             fixed (Vector3* d = dirDirection) Raylib.SetShaderValueV(s, v.dirDirection, d, ShaderUniformDataType.Vec3, _dirs);
             fixed (Vector3* c = dirColor) Raylib.SetShaderValueV(s, v.dirColor, c, ShaderUniformDataType.Vec3, _dirs);
         }
-        if (_points > 0)
+        int places = PointPlaces(_points);
+        if (places > 0)
         {
-            fixed (Vector3* p = pointPosition) Raylib.SetShaderValueV(s, v.pointPosition, p, ShaderUniformDataType.Vec3, _points);
-            fixed (Vector3* c = pointColor) Raylib.SetShaderValueV(s, v.pointColor, c, ShaderUniformDataType.Vec3, _points);
-            fixed (float* r = pointRange) Raylib.SetShaderValueV(s, v.pointRange, r, ShaderUniformDataType.Float, _points);
+            // Places past the frame's lights hold a dark light far away: it adds exactly nothing.
+            for (int i = _points; i < places; i++)
+            {
+                pointPosition[i] = new Vector3(1e6f);
+                pointColor[i] = Vector3.Zero;
+                pointRange[i] = 1f;
+            }
+            fixed (Vector3* p = pointPosition) Raylib.SetShaderValueV(s, v.pointPosition, p, ShaderUniformDataType.Vec3, places);
+            fixed (Vector3* c = pointColor) Raylib.SetShaderValueV(s, v.pointColor, c, ShaderUniformDataType.Vec3, places);
+            fixed (float* r = pointRange) Raylib.SetShaderValueV(s, v.pointRange, r, ShaderUniformDataType.Float, places);
         }
         if (lighting == WorldLighting.Lit) return;
         v.material.Maps[(int)MaterialMapIndex.Brdf].Texture = _shadowMap;
