@@ -9,7 +9,7 @@ using Color = Raylib_cs.Color;
 using Material = Raylib_cs.Material;
 
 /// <summary>How a batch of shapes is lit: the shader variant it is drawn with.</summary>
-public enum WorldLighting
+internal enum WorldLighting
 {
     /// <summary>Plain colour (and texture): sky, glow, shapes that ignore lights.</summary>
     Unlit = 0,
