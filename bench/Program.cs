@@ -62,6 +62,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "level") return LevelBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "levels") return LevelPlayBench.Run(args[1..]);
         if (args.Length > 0 && args[0] is "world" or "world-window") return WorldBench.Run(args[1..], window: args[0] == "world-window");
+        if (args.Length > 0 && args[0] == "world-floor") return WorldFloorBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "story") return StoryBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "loads") return LoadsBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "played") return PlayedLevelBench.Run(args[1..]);

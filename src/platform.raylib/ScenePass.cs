@@ -17,6 +17,11 @@ using Transform = Raylib_cs.Transform;
 /// light whose shadows are on. Opaque shapes go first, nearest first (a software driver then
 /// skips shading what is hidden behind them), see-through ones (alpha below 1) after them,
 /// farthest first. Without an active camera nothing 3D is drawn.
+///
+/// Shapes are drawn in batches, not one by one: each frame their points are placed on the CPU
+/// into a few meshes, one per texture and kind of lighting (<see cref="BatchPlanner"/> says
+/// which shapes share one; see-through shapes only with their neighbours in drawing order), so
+/// a level of a hundred shapes costs the driver a handful of draws. The shadow map is one draw.
 /// </summary>
 public sealed class ScenePass : IDrawPass, IDisposable
 {
@@ -27,6 +32,18 @@ public sealed class ScenePass : IDrawPass, IDisposable
     readonly List<(float distance, int index)> _seeThrough = new(64);
     readonly List<(float distance, int index)> _opaque = new(512);
     readonly List<Light> _lights = new(8);
+    // Shapes that share a texture and a kind of lighting are drawn together: placed on the CPU into one batch.
+    readonly BatchPlanner _planner = new();
+    readonly List<int> _keys = new(512);
+    readonly List<Platform.Rendering.Texture?> _textureOfKey = new(16);
+    readonly ShapeBatch _batch = new(surface: true);
+    readonly ShapeBatch _depthBatch = new(surface: false);
+    readonly List<BatchMesh> _batchMeshes = new(16);
+    readonly List<BatchMesh> _depthMeshes = new(2);
+    int _batchMeshesUsed, _depthMeshesUsed;
+    /// <summary>How this frame's lit shapes that receive shadows are drawn.</summary>
+    WorldLighting _shadowLighting;
+    const int Lightings = 4;
     // Made the first time a shape is drawn: a screen without a 3D world (the start screen)
     // never compiles the world's shader or builds its meshes.
     ShapeMeshes? _meshesMade;
@@ -59,6 +76,11 @@ public sealed class ScenePass : IDrawPass, IDisposable
 
     /// <summary>Shapes drawn in the last frame (for tests and read-outs).</summary>
     public int drawnShapes { get; private set; }
+    /// <summary>Draw calls the last frame handed to the driver for the world, shadow map included.</summary>
+    public int drawCalls { get; private set; }
+    /// <summary>Points and triangles the last frame handed to the driver for the world, shadow map included.</summary>
+    public int drawnVertices { get; private set; }
+    public int drawnTriangles { get; private set; }
     /// <summary>Whether the last frame drew shadows.</summary>
     public bool drewShadows { get; private set; }
     /// <summary>Textures on the graphics card now.</summary>
@@ -76,7 +98,9 @@ public sealed class ScenePass : IDrawPass, IDisposable
     void DrawScene(DrawContext ctx)
     {
         drawnShapes = 0;
+        drawCalls = drawnVertices = drawnTriangles = 0;
         drewShadows = false;
+        _batchMeshesUsed = _depthMeshesUsed = 0;
         var engine = ctx.engine;
         var camera = Platform.Rendering.Camera.drawing;
         if (camera == null)
@@ -101,13 +125,14 @@ public sealed class ScenePass : IDrawPass, IDisposable
 
         try
         {
+            _shadowLighting = WorldLighting.Lit;
             if (shadowLight != null && DrawShadowMap(shadowLight, camera))
             {
                 ctx.ResumeLogicalScreen();
                 drewShadows = true;
-                _shader.SetShadows(shadowLight.shadows == LightShadows.Hard ? 1 : 2, _shadowMap!.depth, _shadowMap.viewProjection, shadowLight.shadowStrength, _shadowMap.texelWorld);
+                _shadowLighting = shadowLight.shadows == LightShadows.Hard ? WorldLighting.HardShadows : WorldLighting.SoftShadows;
+                _shader.SetShadows(_shadowMap!.depth, _shadowMap.viewProjection, shadowLight.shadowStrength, _shadowMap.texelWorld);
             }
-            else _shader.SetShadows(0, default, Matrix4x4.Identity, 0f);
 
             Raylib.ClearBackground(RaylibSpace.ToRaylib(camera.backgroundColor));
             _eye = camera.transform.position;
@@ -134,7 +159,6 @@ public sealed class ScenePass : IDrawPass, IDisposable
             finally
             {
                 Raylib.EndMode3D();
-                Rlgl.SetCullFace(CullBack);
             }
         }
         finally
@@ -249,21 +273,20 @@ public sealed class ScenePass : IDrawPass, IDisposable
         _shadowMap.Begin(RaylibSpace.Direction(light.transform.forward), center, reach * 0.6f);
         try
         {
-            // Back faces into the map: lit faces then never shadow themselves.
+            // Back faces into the map: lit faces then never shadow themselves. The batch winds
+            // mirrored shapes back, so one side serves all.
             Rlgl.SetCullFace(CullFront);
             var material = _shadowMap.material;
+            _depthBatch.Clear();
             for (int i = 0; i < _renderers.Count; i++)
             {
                 var r = _renderers[i];
                 if (!r.enabled || !r.castShadows || r.unlit || r.surfaceColor.a < 0.5f) continue;
-                var world = _worlds[i];
-                bool mirroring = RaylibSpace.IsMirroring(world);
-                if (mirroring) Rlgl.SetCullFace(CullBack);
-                var pieces = _meshes.PiecesOf(r.shape, smooth: false);
-                for (int p = 0; p < pieces.Length; p++)
-                    Raylib.DrawMesh(pieces[p].mesh, material, RaylibSpace.ModelMatrix(pieces[p].local * world));
-                if (mirroring) Rlgl.SetCullFace(CullFront);
+                var shape = _meshes.Of(r.shape, smooth: false);
+                if (!_depthBatch.Fits(shape)) FlushDepth(material);
+                _depthBatch.Add(shape, _worlds[i]);
             }
+            FlushDepth(material);
         }
         finally
         {
@@ -299,7 +322,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
             _opaque.Add((Vector3.DistanceSquared(_eye, new Vector3(w.M41, w.M42, w.M43)), i));
         }
         _opaque.Sort(NearestFirst);
-        for (int k = 0; k < _opaque.Count; k++) DrawShape(_opaque[k].index);
+        DrawBatched(_opaque, mayReorder: true);
         _opaque.Clear();
     }
 
@@ -312,26 +335,87 @@ public sealed class ScenePass : IDrawPass, IDisposable
             _seeThrough[k] = (Vector3.DistanceSquared(eye, new Vector3(w.M41, w.M42, w.M43)), i);
         }
         _seeThrough.Sort(FarthestFirst);
-        for (int k = 0; k < _seeThrough.Count; k++) DrawShape(_seeThrough[k].index);
+        DrawBatched(_seeThrough, mayReorder: false);
     }
 
-    void DrawShape(int i)
+    /// <summary>
+    /// Draws shapes (given nearest or farthest first) in as few draws as their textures and
+    /// lighting allow: see <see cref="BatchPlanner"/> for which may share one.
+    /// </summary>
+    void DrawBatched(List<(float distance, int index)> shapes, bool mayReorder)
     {
-        var r = _renderers[i];
-        var world = _worlds[i];
-        var material = r.sharedMaterial;
-        var texture = _textures.Get(material?.texture);
-        _shader.SetSurface(RaylibSpace.ToRaylib(r.surfaceColor), texture, material?.tiling ?? Vector2.One, r.unlit, r.receiveShadows);
-        bool mirroring = RaylibSpace.IsMirroring(world);
-        // A mirrored shape's triangles wind the other way round: its outside is then the
-        // side raylib takes for the back.
-        if (mirroring) Rlgl.SetCullFace(CullFront);
-        var pieces = _meshes.PiecesOf(r.shape, Smooth(world));
-        var shaderMaterial = _shader.material;
-        for (int p = 0; p < pieces.Length; p++)
-            Raylib.DrawMesh(pieces[p].mesh, shaderMaterial, RaylibSpace.ModelMatrix(pieces[p].local * world));
-        if (mirroring) Rlgl.SetCullFace(CullBack);
-        drawnShapes++;
+        if (shapes.Count == 0) return;
+        _keys.Clear();
+        _textureOfKey.Clear();
+        for (int k = 0; k < shapes.Count; k++)
+        {
+            var r = _renderers[shapes[k].index];
+            var texture = r.sharedMaterial?.texture;
+            int slot = -1;
+            for (int t = 0; t < _textureOfKey.Count && slot < 0; t++)
+                if (ReferenceEquals(_textureOfKey[t], texture)) slot = t;
+            if (slot < 0)
+            {
+                slot = _textureOfKey.Count;
+                _textureOfKey.Add(texture);
+            }
+            var lighting = r.unlit ? WorldLighting.Unlit : r.receiveShadows ? _shadowLighting : WorldLighting.Lit;
+            _keys.Add(slot * Lightings + (int)lighting);
+        }
+        _planner.Plan(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keys), mayReorder);
+        var order = _planner.order;
+        var runs = _planner.runs;
+        for (int run = 0; run < runs.Count; run++)
+        {
+            var (key, start, count) = runs[run];
+            var texture = _textureOfKey[key / Lightings];
+            var material = _shader.MaterialFor((WorldLighting)(key % Lightings), texture != null ? _textures.Get(texture) : null);
+            // Blending a surface that lets nothing through gives its own colour: opaque shapes
+            // with no see-through texels skip the blend (and reading what is behind them).
+            bool blend = !mayReorder || (texture != null && !_textures.IsOpaque(texture));
+            if (!blend) Rlgl.DisableColorBlend();
+            try
+            {
+                _batch.Clear();
+                for (int k = start; k < start + count; k++)
+                {
+                    int i = shapes[order[k]].index;
+                    var r = _renderers[i];
+                    var world = _worlds[i];
+                    var shape = _meshes.Of(r.shape, Smooth(world));
+                    if (!_batch.Fits(shape)) FlushSurface(material);
+                    _batch.Add(shape, world, RaylibSpace.ToRaylib(r.surfaceColor), r.sharedMaterial?.tiling ?? Vector2.One);
+                    drawnShapes++;
+                }
+                FlushSurface(material);
+            }
+            finally
+            {
+                if (!blend) Rlgl.EnableColorBlend();
+            }
+        }
+    }
+
+    void FlushSurface(Raylib_cs.Material material)
+    {
+        if (_batch.indexCount == 0) return;
+        if (_batchMeshesUsed == _batchMeshes.Count) _batchMeshes.Add(new BatchMesh(surface: true));
+        _batchMeshes[_batchMeshesUsed++].Draw(_batch, material);
+        drawCalls++;
+        drawnVertices += _batch.vertexCount;
+        drawnTriangles += _batch.indexCount / 3;
+        _batch.Clear();
+    }
+
+    void FlushDepth(Raylib_cs.Material material)
+    {
+        if (_depthBatch.indexCount == 0) return;
+        if (_depthMeshesUsed == _depthMeshes.Count) _depthMeshes.Add(new BatchMesh(surface: false));
+        _depthMeshes[_depthMeshesUsed++].Draw(_depthBatch, material);
+        drawCalls++;
+        drawnVertices += _depthBatch.vertexCount;
+        drawnTriangles += _depthBatch.indexCount / 3;
+        _depthBatch.Clear();
     }
 
     /// <summary>Whether a ball around the shape reaches into the camera's view.</summary>
@@ -366,6 +450,9 @@ public sealed class ScenePass : IDrawPass, IDisposable
         _shadowMap?.Dispose();
         _textures.Dispose();
         _shaderMade?.Dispose();
-        _meshesMade?.Dispose();
+        foreach (var m in _batchMeshes) m.Dispose();
+        foreach (var m in _depthMeshes) m.Dispose();
+        _batchMeshes.Clear();
+        _depthMeshes.Clear();
     }
 }

@@ -58,9 +58,12 @@ internal sealed unsafe class ShadowMap : IDisposable
         bool complete = Rlgl.FramebufferComplete(_target.Id);
         Rlgl.DisableFramebuffer();
         if (!complete) throw new InvalidOperationException("the shadow map framebuffer is not complete");
-        // Outside the map means "not in shadow": clamp to its edge.
+        // Outside the map means "not in shadow": clamp to its edge. Looked up through a shadow
+        // sampler: the driver compares the four texels nearest a point with its depth and
+        // blends the four answers, in one lookup.
         Raylib.SetTextureWrap(_target.Depth, TextureWrap.Clamp);
-        Raylib.SetTextureFilter(_target.Depth, TextureFilter.Point);
+        Raylib.SetTextureFilter(_target.Depth, TextureFilter.Bilinear);
+        DepthCompare.Enable(_target.Depth.Id);
     }
 
     public int size { get; }
@@ -117,5 +120,33 @@ internal sealed unsafe class ShadowMap : IDisposable
         Raylib.UnloadMaterial(_material);
         if (_target.Depth.Id != 0) Rlgl.UnloadTexture(_target.Depth.Id);
         if (_target.Id != 0) Rlgl.UnloadFramebuffer(_target.Id);
+    }
+}
+
+/// <summary>Turns a depth texture into one a shadow sampler reads (raylib has no call for it).</summary>
+internal static unsafe class DepthCompare
+{
+    const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
+
+    static readonly delegate* unmanaged<int, int, int, void> _texParameteri = Load();
+
+    public static void Enable(uint texture)
+    {
+        if (_texParameteri == null) throw new InvalidOperationException("the graphics library has no glTexParameteri");
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        _texParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        _texParameteri(Texture2D, CompareFunc, LessOrEqual);
+        Rlgl.DisableTexture();
+    }
+
+    static delegate* unmanaged<int, int, int, void> Load()
+    {
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexParameteri", out var f)) return (delegate* unmanaged<int, int, int, void>)f;
+        }
+        return null;
     }
 }

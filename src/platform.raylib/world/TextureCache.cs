@@ -22,6 +22,8 @@ internal sealed unsafe class TextureCache : IDisposable
         public int version;
         public int lastUsed;
         public bool mipmapped;
+        /// <summary>No pixel lets anything through (alpha 255 everywhere).</summary>
+        public bool opaque;
     }
 
     readonly Dictionary<Platform.Rendering.Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -37,7 +39,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (texture == null) return White;
         if (!_entries.TryGetValue(texture, out var e))
         {
-            e = new Entry { gpu = Upload(texture, out bool mips), version = texture.version, mipmapped = mips };
+            e = new Entry { gpu = Upload(texture, out bool mips), version = texture.version, mipmapped = mips, opaque = Opaque(texture.pixels) };
             _entries[texture] = e;
         }
         else if (e.version != texture.version)
@@ -49,9 +51,20 @@ internal sealed unsafe class TextureCache : IDisposable
             if (e.mipmapped) Raylib.GenTextureMipmaps(ref e.gpu);
             Rlgl.DisableTexture();
             e.version = texture.version;
+            e.opaque = Opaque(texture.pixels);
         }
         e.lastUsed = _frame;
         return e.gpu;
+    }
+
+    /// <summary>Whether the texture, as last handed to <see cref="Get"/>, is opaque all over.</summary>
+    public bool IsOpaque(Platform.Rendering.Texture texture) => _entries.TryGetValue(texture, out var e) && e.opaque;
+
+    static bool Opaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     static Texture2D Upload(Platform.Rendering.Texture t, out bool mipmapped)
