@@ -209,6 +209,7 @@ public static class NatureApp
             using var contentCheck = options.demo == null ? new StartupContentCheck(engine) : null;
             engine.scenes.LoadNow(scene);
             Log.Info($"scene '{scene}' loaded");
+            StartUpWarming.AfterFirstFrame(engine);
             // An author working on a part of the game sees each saved change at once.
             if (options.watching) engine.GetSystem<ContentReload>().Start();
 

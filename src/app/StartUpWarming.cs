@@ -4,15 +4,29 @@ using Platform.Core;
 using Platform.Scenes;
 
 /// <summary>
-/// While the window opens (the main thread waits on the graphics driver for a good part of the
-/// start-up), a worker reads the start scene's file and builds its objects outside the game
-/// (<see cref="SceneManager.Prepare"/>): loading the start scene then only puts in a copy of
-/// them. The scenes after it are made ahead as the game asks for them; making them all here
-/// would only add to the memory the first frame holds. A file that does not read is left to
-/// the real load to report.
+/// Scenes made ahead at start-up (<see cref="SceneManager.Prepare"/>): while the window opens
+/// (the main thread waits on the graphics driver for a good part of the start-up), a worker
+/// reads the start scene's file and builds its objects outside the game, so loading it only puts
+/// in a copy of them. Once the first frames are out, the same worker makes the other scenes,
+/// one after the other in the order game.yaml lists them; making them before the first frame
+/// would only add to the memory it holds. A file that does not read is left to the real load
+/// to report.
 /// </summary>
 internal static class StartUpWarming
 {
     public static Task Begin(Engine engine, string? firstScene)
         => firstScene != null && engine.scenes.Exists(firstScene) ? engine.scenes.Prepare(firstScene) : Task.CompletedTask;
+
+    /// <summary>Makes the remaining scenes ahead from the second frame on.</summary>
+    public static void AfterFirstFrame(Engine engine)
+    {
+        var scenes = engine.scenes;
+        var names = scenes.names.ToList();
+        var main = engine.GetSystem<MainThread>();
+        // Posted work runs at the start of the next frame: this runs as the second one starts.
+        main.Enqueue(() => main.Enqueue(() => Task.Run(() =>
+        {
+            foreach (var name in names) scenes.Prepare(name).Wait();
+        })));
+    }
 }
