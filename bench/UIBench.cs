@@ -81,7 +81,7 @@ public static class UIBench
         using (desktop)
         {
             int result = Measure($"window: {cards} cards, {graphics} graphics over {shapes} lit shapes", frames, desktop.RunFrame);
-            Console.WriteLine($"graphics drawn in the last frame: {desktop.canvasPass.drawnGraphics}");
+            Console.WriteLine($"graphics drawn in the last frame: {desktop.canvasPass.drawnGraphics} in {desktop.canvasPass.drawCalls} draws");
             return result;
         }
     }

@@ -20,6 +20,9 @@ public sealed class CanvasPass : IDrawPass, IDisposable
     /// <summary>Graphics drawn in the last frame (for read-outs and checks).</summary>
     public int drawnGraphics { get; private set; }
 
+    /// <summary>Draws the graphics took in the last frame.</summary>
+    public int drawCalls => painter.drawCalls;
+
     public void Draw(DrawContext ctx)
     {
         drawnGraphics = 0;

@@ -13,10 +13,13 @@ using Image = Platform.UI.Image;
 using TextureFilter = Raylib_cs.TextureFilter;
 
 /// <summary>
-/// Draws UI elements into the logical screen: images (shapes, pictures, fills) through the
-/// shape shader and text glyph by glyph, both placed by the element's rectangle so that they
-/// follow its turn and scale. Pictures are loaded from their PNG files on first use and kept.
-/// Makes no garbage per frame.
+/// Draws UI elements into the logical screen: images (shapes, pictures, fills) and text glyph
+/// by glyph, both placed by the element's rectangle so that they follow its turn and scale, and
+/// both through the shape shader. Between <see cref="Begin"/> and <see cref="End"/> everything
+/// is gathered in painting order into one batch and drawn in as few draws as the textures
+/// allow; what cannot show (no colour left, off the screen, under an opaque cover drawn later)
+/// is left out. Pictures are loaded from their PNG files on first use and kept. Makes no
+/// garbage per frame.
 /// </summary>
 public sealed unsafe class UIPainter : IDisposable
 {
@@ -30,8 +33,14 @@ public sealed unsafe class UIPainter : IDisposable
     readonly Dictionary<Sprite, Texture2D> _pictures = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Sprite> _brokenPictures = new(ReferenceEqualityComparer.Instance);
     readonly List<TextLine> _lines = new(16);
-    bool _shaderOn;
-    int _targetHeight;
+    readonly UIQuadBatch _batch = new();
+    int _targetWidth, _targetHeight, _drawCallsAtBegin;
+
+    /// <summary>What the painter saves on; both on unless a check wants to see the difference.</summary>
+    public UIBatchOptions options => _batch.options;
+
+    /// <summary>Draws the painter made between the last <see cref="Begin"/> and <see cref="End"/>.</summary>
+    public int drawCalls { get; private set; }
 
     /// <summary>The UI font file, or null when the built-in font is used.</summary>
     public string? fontPath => _fonts.fontPath;
@@ -61,7 +70,11 @@ public sealed unsafe class UIPainter : IDisposable
 
     public void Begin(DrawContext ctx)
     {
+        _targetWidth = ctx.width;
         _targetHeight = ctx.height;
+        _batch.Clear();
+        _drawCallsAtBegin = _shaderMade?.drawCalls ?? 0;
+        drawCalls = 0;
         // Mirrored elements wind their quads the other way; nothing in the UI is culled.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -69,9 +82,25 @@ public sealed unsafe class UIPainter : IDisposable
 
     public void End()
     {
-        ShaderOff();
-        Rlgl.DrawRenderBatchActive();
+        Flush();
+        drawCalls = (_shaderMade?.drawCalls ?? 0) - _drawCallsAtBegin;
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Draws what is gathered so far (before anything else draws between them).</summary>
+    public void Flush()
+    {
+        if (_batch.isEmpty) return;
+        _shader.Draw(_batch);
+        _batch.Clear();
+    }
+
+    int Reserve(uint texture)
+    {
+        if (_batch.TryReserve(texture, out int slot)) return slot;
+        Flush();
+        _batch.TryReserve(texture, out slot);
+        return slot;
     }
 
     /// <summary>The frame of a rectangle from its world corners (screen pixels, y up); false when it has no area.</summary>
@@ -140,24 +169,72 @@ public sealed unsafe class UIPainter : IDisposable
     {
         var px = frame.pixelScale;
         if (px.X <= 0 || px.Y <= 0) return;
+        var fillColor = ToVec(fill);
+        var outlineColor = ToVec(outline);
+        // Nothing left to see: no colour inside and no outline, or a fill cut down to nothing.
+        if (fillColor.W <= 0f && (outlinePx <= 0f || outlineColor.W <= 0f)) return;
+        if (fillCut.X >= 0.5f && fillCut.Y <= 0f) return;
         var sizePx = frame.size * px;
-        ShaderOn();
-        _shader.Set(sizePx, shape, shapeParams, outlinePx, softPx, fill, outline, fillCut);
         float pad = EdgePadding + softPx * 0.5f;
         float padX = pad / px.X, padY = pad / px.Y;
         float x0 = -padX, y0 = -padY, x1 = frame.size.X + padX, y1 = frame.size.Y + padY;
+        var c0 = frame.At(x0, y1);
+        var c1 = frame.At(x0, y0);
+        var c2 = frame.At(x1, y0);
+        var c3 = frame.At(x1, y1);
+        if (Offscreen(c0, c1, c2, c3)) return;
+        if (_batch.options.skipHidden && CoversTarget(frame, shape, outlinePx, softPx, fillColor, fillCut))
+            _batch.Clear(); // everything gathered so far is under it
         float u0 = x0 / frame.size.X, v0 = y0 / frame.size.Y, u1 = x1 / frame.size.X, v1 = y1 / frame.size.Y;
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Vertex(frame.At(x0, y1), u0, v1);
-        Vertex(frame.At(x0, y0), u0, v0);
-        Vertex(frame.At(x1, y0), u1, v0);
-        Vertex(frame.At(x1, y1), u1, v1);
-        Rlgl.End();
-        // The next element sets other uniforms: draw this one now.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        int slot = Reserve(shape == UIShapeShader.ShapePicture ? textureId : 0);
+        var look = new UIVertex
+        {
+            sizePx = sizePx,
+            look = new Vector4(shape, slot, outlinePx, softPx),
+            shapeParams = shapeParams,
+            fill = fillCut,
+            fillColor = fillColor,
+            outlineColor = outlineColor,
+        };
+        var q = _batch.Add();
+        Corner(ref q[0], look, c0, u0, v1);
+        Corner(ref q[1], look, c1, u0, v0);
+        Corner(ref q[2], look, c2, u1, v0);
+        Corner(ref q[3], look, c3, u1, v1);
+    }
+
+    static void Corner(ref UIVertex v, in UIVertex look, Vector2 p, float u, float uv)
+    {
+        v = look;
+        v.position = p;
+        v.uv = new Vector2(u, uv);
+    }
+
+    static Vector4 ToVec(Platform.Rendering.Color c) => new(Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), Math.Clamp(c.a, 0, 1));
+
+    /// <summary>True when a quad lies wholly off the render target (it would colour no pixel).</summary>
+    bool Offscreen(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        float maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        float maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return maxX <= 0f || maxY <= 0f || minX >= _targetWidth || minY >= _targetHeight;
+    }
+
+    /// <summary>
+    /// True for an upright, fully opaque plain rectangle over the whole render target: every
+    /// pixel it covers gets exactly its colour, whatever was under it.
+    /// </summary>
+    bool CoversTarget(in Frame frame, int shape, float outlinePx, float softPx, Vector4 fillColor, Vector4 fillCut)
+    {
+        if (shape != UIShapeShader.ShapeRectangle || fillColor.W < 1f || outlinePx > 0f || softPx > 0f) return false;
+        if (fillCut.X >= 0.5f && fillCut.Y < 1f) return false;
+        if (frame.axisX.Y != 0f || frame.axisY.X != 0f) return false;
+        var a = frame.At(0, 0);
+        var b = frame.At(frame.size.X, frame.size.Y);
+        return MathF.Min(a.X, b.X) <= 0f && MathF.Min(a.Y, b.Y) <= 0f
+               && MathF.Max(a.X, b.X) >= _targetWidth && MathF.Max(a.Y, b.Y) >= _targetHeight;
     }
 
     static Vector4 FillOf(Image image)
@@ -239,8 +316,8 @@ public sealed unsafe class UIPainter : IDisposable
         float glyphScale = sizePx / font.BaseSize / scale; // atlas pixels to local units
         float pad = font.GlyphPadding;
         var tint = RaylibSpace.ToRaylib(color);
+        var look = new UIVertex { tint = (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24) };
 
-        ShaderOff();
         float texW = font.Texture.Width, texH = font.Texture.Height;
         for (int li = 0; li < _lines.Count; li++)
         {
@@ -270,20 +347,23 @@ public sealed unsafe class UIPainter : IDisposable
                     float yTop = frame.size.Y - gyTop, yBottom = yTop - gh;
                     float su0 = (rec.X - pad) / texW, sv0 = (rec.Y - pad) / texH;
                     float su1 = (rec.X + rec.Width + pad) / texW, sv1 = (rec.Y + rec.Height + pad) / texH;
-                    Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.SetTexture(font.Texture.Id);
-                    Rlgl.Begin(DrawMode.Quads);
-                    Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-                    Vertex(frame.At(gx, yTop), su0, sv0);
-                    Vertex(frame.At(gx, yBottom), su0, sv1);
-                    Vertex(frame.At(gx + gw, yBottom), su1, sv1);
-                    Vertex(frame.At(gx + gw, yTop), su1, sv0);
-                    Rlgl.End();
+                    var c0 = frame.At(gx, yTop);
+                    var c1 = frame.At(gx, yBottom);
+                    var c2 = frame.At(gx + gw, yBottom);
+                    var c3 = frame.At(gx + gw, yTop);
+                    if (!Offscreen(c0, c1, c2, c3))
+                    {
+                        look.look = new Vector4(UIShapeShader.Glyph, Reserve(font.Texture.Id), 0, 0);
+                        var q = _batch.Add();
+                        Corner(ref q[0], look, c0, su0, sv0);
+                        Corner(ref q[1], look, c1, su0, sv1);
+                        Corner(ref q[2], look, c2, su1, sv1);
+                        Corner(ref q[3], look, c3, su1, sv0);
+                    }
                 }
                 pen += _fonts.Advance(rune, sizePx, bold) / scale;
             }
         }
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>Width of a single line of text in pixels at that size.</summary>
@@ -292,26 +372,6 @@ public sealed unsafe class UIPainter : IDisposable
         float w = 0;
         foreach (var r in text.EnumerateRunes()) w += _fonts.Advance(r, sizePx, bold);
         return w;
-    }
-
-    static void Vertex(Vector2 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
-
-    void ShaderOn()
-    {
-        if (_shaderOn) return;
-        Raylib.BeginShaderMode(_shader.shader);
-        _shaderOn = true;
-    }
-
-    void ShaderOff()
-    {
-        if (!_shaderOn) return;
-        Raylib.EndShaderMode();
-        _shaderOn = false;
     }
 
     public void Dispose()

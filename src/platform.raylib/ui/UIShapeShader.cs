@@ -8,43 +8,85 @@ using Raylib_cs;
 using Color = Raylib_cs.Color;
 
 /// <summary>
-/// Draws one UI element on a quad: the shape is a signed distance (in pixels) from its edge, so
-/// the edge, the outline and soft shadows are anti-aliased at any size, turn and scale. Fills
-/// cut the element horizontally, vertically or as a clock-wise wedge. Pictures sample their
-/// texture inside the rectangle.
+/// Draws the UI's elements from a <see cref="UIQuadBatch"/>, each on its quad: a shape is a
+/// signed distance (in pixels) from its edge, so the edge, the outline and soft shadows are
+/// anti-aliased at any size, turn and scale. Fills cut the element horizontally, vertically or
+/// as a clock-wise wedge. Pictures and glyphs sample their texture. The look of each element
+/// travels with its corners, so one draw paints a whole run of elements in their order.
 /// </summary>
-internal sealed class UIShapeShader : IDisposable
+internal sealed unsafe class UIShapeShader : IDisposable
 {
     public const int ShapeRectangle = 0, ShapeRounded = 1, ShapeCircle = 2, ShapeStar = 3, ShapeHeart = 4, ShapeArrow = 5, ShapePicture = 6;
+    /// <summary>A glyph: its texture times its colour, as raylib draws text.</summary>
+    public const int Glyph = 7;
+    /// <summary>The inside of a shape, where it is fully covered and clear of the outline.</summary>
+    public const int Interior = 8;
 
     const string VertexSource = """
         #version 330
-        in vec3 vertexPosition;
+        in vec2 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
+        in vec2 vertexSize;
+        in vec4 vertexLook;
+        in vec4 vertexParams;
+        in vec4 vertexFill;
+        in vec4 vertexFillColor;
+        in vec4 vertexOutlineColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
+        flat out vec2 sizePx;
+        flat out int shape;
+        flat out int slot;
+        flat out vec2 edge;
+        flat out vec4 params;
+        flat out vec4 fill;
+        flat out vec4 fillColor;
+        flat out vec4 outlineColor;
+        flat out vec4 tint;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            sizePx = vertexSize;
+            shape = int(vertexLook.x + 0.5);
+            slot = int(vertexLook.y + 0.5);
+            edge = vertexLook.zw;
+            params = vertexParams;
+            fill = vertexFill;
+            fillColor = vertexFillColor;
+            outlineColor = vertexOutlineColor;
+            tint = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, -0.5, 1.0);
         }
         """;
 
     const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;          // 0..1 across the rectangle, v upwards; runs past the edges by the padding
+        flat in vec2 sizePx;           // the rectangle in pixels
+        flat in int shape;
+        flat in int slot;              // which texture a picture or a glyph samples
+        flat in vec2 edge;             // outline width (px), softness (px)
+        flat in vec4 params;           // corner radius (px), star points, star inner ratio, arrow direction
+        flat in vec4 fill;             // method (0 none, 1 across, 2 up, 3 wedge), amount, origin (0 left 1 right 2 bottom 3 top), clockwise
+        flat in vec4 fillColor;
+        flat in vec4 outlineColor;
+        flat in vec4 tint;             // a glyph's colour
         uniform sampler2D texture0;
-        uniform vec2 sizePx;           // the rectangle in pixels
-        uniform int shape;
-        uniform vec4 params;           // corner radius (px), star points, star inner ratio, arrow direction
-        uniform vec2 edge;             // outline width (px), softness (px)
-        uniform vec4 fillColor;
-        uniform vec4 outlineColor;
-        uniform vec4 fill;             // method (0 none, 1 across, 2 up, 3 wedge), amount, origin (0 left 1 right 2 bottom 3 top), clockwise
+        uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        uniform sampler2D texture3;
         out vec4 finalColor;
 
         const float PI = 3.14159265;
+
+        vec4 sampleSlot(vec2 t)
+        {
+            if (slot == 1) return texture(texture1, t);
+            if (slot == 2) return texture(texture2, t);
+            if (slot == 3) return texture(texture3, t);
+            return texture(texture0, t);
+        }
 
         float box(vec2 p, vec2 b)
         {
@@ -160,6 +202,20 @@ internal sealed class UIShapeShader : IDisposable
 
         void main()
         {
+            if (shape == 7)
+            {
+                finalColor = sampleSlot(fragTexCoord) * tint;
+                return;
+            }
+            vec4 inner = fillColor;
+            if (shape == 8)
+            {
+                // Inside the edge and the outline: the colour the long way gives there.
+                vec4 c = inner;
+                if (edge.x > 0.0) c = vec4(inner.rgb * inner.a / max(inner.a, 1e-4), inner.a);
+                finalColor = c;
+                return;
+            }
             vec2 uv = fragTexCoord;
             vec2 h = sizePx * 0.5;
             vec2 p = (uv - 0.5) * sizePx;
@@ -168,8 +224,7 @@ internal sealed class UIShapeShader : IDisposable
             float w = max(aa, edge.y);
             float coverage = 1.0 - smoothstep(-0.5 * w, 0.5 * w, d);
 
-            vec4 inner = fillColor;
-            if (shape == 6) inner *= texture(texture0, clamp(vec2(uv.x, 1.0 - uv.y), 0.0, 1.0));
+            if (shape == 6) inner *= sampleSlot(clamp(vec2(uv.x, 1.0 - uv.y), 0.0, 1.0));
             vec4 c = inner;
             if (edge.x > 0.0)
             {
@@ -184,42 +239,112 @@ internal sealed class UIShapeShader : IDisposable
         }
         """;
 
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+
     readonly Shader _shader;
-    readonly int _sizePx, _shape, _params, _edge, _fillColor, _outlineColor, _fill;
+    readonly int _mvp;
+    readonly int[] _samplers = new int[UIQuadBatch.TextureSlots];
+    uint _vao, _vbo, _ebo;
 
     public UIShapeShader()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the UI shape shader did not compile (see the raylib lines in the log)");
-        _sizePx = Raylib.GetShaderLocation(_shader, "sizePx");
-        _shape = Raylib.GetShaderLocation(_shader, "shape");
-        _params = Raylib.GetShaderLocation(_shader, "params");
-        _edge = Raylib.GetShaderLocation(_shader, "edge");
-        _fillColor = Raylib.GetShaderLocation(_shader, "fillColor");
-        _outlineColor = Raylib.GetShaderLocation(_shader, "outlineColor");
-        _fill = Raylib.GetShaderLocation(_shader, "fill");
+        _mvp = Raylib.GetShaderLocation(_shader, "mvp");
+        for (int i = 0; i < _samplers.Length; i++) _samplers[i] = Raylib.GetShaderLocation(_shader, "texture" + i);
     }
 
-    public Shader shader => _shader;
-
-    /// <summary>Sets the look of the next quad; the caller flushes the batch before the next call.</summary>
-    public void Set(Vector2 sizePx, int shape, Vector4 shapeParams, float outlinePx, float softPx,
-        Platform.Rendering.Color fillColor, Platform.Rendering.Color outlineColor, Vector4 fill)
+    /// <summary>Draws everything in the batch, one draw per run, over what raylib has drawn so far.</summary>
+    public void Draw(UIQuadBatch batch)
     {
-        Raylib.SetShaderValue(_shader, _sizePx, sizePx, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _shape, shape, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _params, shapeParams, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _edge, new Vector2(outlinePx, softPx), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _fillColor, ToVec(fillColor), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _outlineColor, ToVec(outlineColor), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _fill, fill, ShaderUniformDataType.Vec4);
+        if (batch.isEmpty) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_vao == 0) MakeBuffers(batch.capacity);
+        Rlgl.EnableShader(_shader.Id);
+        Rlgl.SetUniformMatrix(_mvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        for (int i = 0; i < _samplers.Length; i++)
+        {
+            int unit = i;
+            if (_samplers[i] >= 0) Rlgl.SetUniform(_samplers[i], &unit, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.EnableVertexArray(_vao);
+        var vertices = batch.vertices;
+        fixed (UIVertex* v = vertices) Rlgl.UpdateVertexBuffer(_vbo, v, vertices.Length * sizeof(UIVertex), 0);
+        uint white = Rlgl.GetTextureIdDefault();
+        var runs = batch.runs;
+        for (int r = 0; r < runs.Length; r++)
+        {
+            var run = runs[r];
+            if (run.quadCount == 0) continue;
+            for (int s = 0; s < UIQuadBatch.TextureSlots; s++)
+            {
+                Rlgl.ActiveTextureSlot(s);
+                Rlgl.EnableTexture(s < run.textureCount ? run.Texture(s) : white);
+            }
+            Rlgl.DrawVertexArrayElements(run.firstQuad * 6, run.quadCount * 6, null);
+            drawCalls++;
+        }
+        Rlgl.DisableVertexArray();
+        for (int s = UIQuadBatch.TextureSlots - 1; s >= 0; s--)
+        {
+            Rlgl.ActiveTextureSlot(s);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.DisableShader();
     }
 
-    static Vector4 ToVec(Platform.Rendering.Color c) => new(Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), Math.Clamp(c.a, 0, 1));
+    /// <summary>Draws made so far (for read-outs and checks).</summary>
+    public int drawCalls { get; set; }
+
+    void MakeBuffers(int quads)
+    {
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        _vbo = Rlgl.LoadVertexBuffer(null, quads * 4 * sizeof(UIVertex), true);
+        int stride = sizeof(UIVertex);
+        Attribute("vertexPosition", 2, GlFloat, false, stride, 0);
+        Attribute("vertexTexCoord", 2, GlFloat, false, stride, 8);
+        Attribute("vertexSize", 2, GlFloat, false, stride, 16);
+        Attribute("vertexLook", 4, GlFloat, false, stride, 24);
+        Attribute("vertexParams", 4, GlFloat, false, stride, 40);
+        Attribute("vertexFill", 4, GlFloat, false, stride, 56);
+        Attribute("vertexFillColor", 4, GlFloat, false, stride, 72);
+        Attribute("vertexOutlineColor", 4, GlFloat, false, stride, 88);
+        Attribute("vertexColor", 4, GlUnsignedByte, true, stride, 104);
+        // Two triangles a quad, corners 0-1-2 and 0-2-3 as raylib's own batch splits them.
+        var indices = new ushort[quads * 6];
+        for (int q = 0; q < quads; q++)
+        {
+            int i = q * 6, v = q * 4;
+            indices[i] = (ushort)v;
+            indices[i + 1] = (ushort)(v + 1);
+            indices[i + 2] = (ushort)(v + 2);
+            indices[i + 3] = (ushort)v;
+            indices[i + 4] = (ushort)(v + 2);
+            indices[i + 5] = (ushort)(v + 3);
+        }
+        fixed (ushort* p = indices) _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+    }
+
+    void Attribute(string name, int size, int type, bool normalized, int stride, int offset)
+    {
+        int location = Raylib.GetShaderLocationAttrib(_shader, name);
+        if (location < 0) throw new InvalidOperationException($"the UI shape shader has no input {name}");
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalized, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
 
     public void Dispose()
     {
+        if (_vao != 0)
+        {
+            Rlgl.UnloadVertexArray(_vao);
+            Rlgl.UnloadVertexBuffer(_vbo);
+            Rlgl.UnloadVertexBuffer(_ebo);
+            _vao = 0;
+        }
         if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
     }
 }
