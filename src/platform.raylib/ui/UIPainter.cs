@@ -36,8 +36,12 @@ public sealed unsafe class UIPainter : IDisposable
     readonly UIQuadBatch _batch = new();
     int _targetWidth, _targetHeight, _drawCallsAtBegin;
 
-    /// <summary>What the painter saves on; both on unless a check wants to see the difference.</summary>
-    public UIBatchOptions options => _batch.options;
+    /// <summary>Leave out what an opaque cover drawn later in the same pass hides (on unless a check wants to see the difference).</summary>
+    public bool skipHidden
+    {
+        get => _batch.skipHidden;
+        set => _batch.skipHidden = value;
+    }
 
     /// <summary>Draws the painter made between the last <see cref="Begin"/> and <see cref="End"/>.</summary>
     public int drawCalls { get; private set; }
@@ -95,12 +99,11 @@ public sealed unsafe class UIPainter : IDisposable
         _batch.Clear();
     }
 
-    int Reserve(uint texture)
+    void Reserve(int program, uint texture)
     {
-        if (_batch.TryReserve(texture, out int slot)) return slot;
+        if (_batch.TryReserve(program, texture)) return;
         Flush();
-        _batch.TryReserve(texture, out slot);
-        return slot;
+        _batch.TryReserve(program, texture);
     }
 
     /// <summary>The frame of a rectangle from its world corners (screen pixels, y up); false when it has no area.</summary>
@@ -183,14 +186,14 @@ public sealed unsafe class UIPainter : IDisposable
         var c2 = frame.At(x1, y0);
         var c3 = frame.At(x1, y1);
         if (Offscreen(c0, c1, c2, c3)) return;
-        if (_batch.options.skipHidden && CoversTarget(frame, shape, outlinePx, softPx, fillColor, fillCut))
+        if (_batch.skipHidden && CoversTarget(frame, shape, outlinePx, softPx, fillColor, fillCut))
             _batch.Clear(); // everything gathered so far is under it
         float u0 = x0 / frame.size.X, v0 = y0 / frame.size.Y, u1 = x1 / frame.size.X, v1 = y1 / frame.size.Y;
-        int slot = Reserve(shape == UIShapeShader.ShapePicture ? textureId : 0);
+        Reserve(UIShapeShader.ProgramFor(shape, fillCut), shape == UIShapeShader.ShapePicture ? textureId : 0);
         var look = new UIVertex
         {
             sizePx = sizePx,
-            look = new Vector4(shape, slot, outlinePx, softPx),
+            look = new Vector4(shape, 0, outlinePx, softPx),
             shapeParams = shapeParams,
             fill = fillCut,
             fillColor = fillColor,
@@ -316,7 +319,11 @@ public sealed unsafe class UIPainter : IDisposable
         float glyphScale = sizePx / font.BaseSize / scale; // atlas pixels to local units
         float pad = font.GlyphPadding;
         var tint = RaylibSpace.ToRaylib(color);
-        var look = new UIVertex { tint = (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24) };
+        var look = new UIVertex
+        {
+            look = new Vector4(UIShapeShader.Glyph, 0, 0, 0),
+            tint = (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24),
+        };
 
         float texW = font.Texture.Width, texH = font.Texture.Height;
         for (int li = 0; li < _lines.Count; li++)
@@ -353,7 +360,7 @@ public sealed unsafe class UIPainter : IDisposable
                     var c3 = frame.At(gx + gw, yTop);
                     if (!Offscreen(c0, c1, c2, c3))
                     {
-                        look.look = new Vector4(UIShapeShader.Glyph, Reserve(font.Texture.Id), 0, 0);
+                        Reserve(UIShapeShader.ProgramGlyphs, font.Texture.Id);
                         var q = _batch.Add();
                         Corner(ref q[0], look, c0, su0, sv0);
                         Corner(ref q[1], look, c1, su0, sv1);

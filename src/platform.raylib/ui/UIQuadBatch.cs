@@ -17,7 +17,7 @@ public struct UIVertex
     public Vector2 uv;
     /// <summary>The rectangle in pixels.</summary>
     public Vector2 sizePx;
-    /// <summary>What is drawn (a shape of <see cref="UIShapeShader"/>), the texture slot, outline width, softness.</summary>
+    /// <summary>What is drawn (a shape of <see cref="UIShapeShader"/>), nothing, outline width, softness.</summary>
     public Vector4 look;
     /// <summary>Corner radius (px), star points, star inner ratio, arrow direction.</summary>
     public Vector4 shapeParams;
@@ -30,55 +30,29 @@ public struct UIVertex
 }
 
 /// <summary>
-/// The UI's quads of one pass, in painting order, ready for the shape shader: four corners each
-/// and the textures they sample. Shapes sample nothing and go in any run; a glyph or a picture
-/// takes one of the few texture slots of the current run, and a run ends only when a new
-/// texture finds no free slot. Every run is one draw, so a screen of cards, buttons and text in
-/// two sizes is a single draw. The buffers are made once and reused.
+/// The UI's quads of one pass, in painting order, ready for the shape shader: four corners each,
+/// in runs that share a program of the shader (plain shapes, every shape, glyphs) and a texture.
+/// Quads that sample nothing join any run of their program, so consecutive cards, buttons and
+/// their shadows are one draw, and so is a label's text. The buffers are made once and reused.
 /// </summary>
 public sealed class UIQuadBatch
 {
-    /// <summary>Textures one draw can sample (the shader's texture0..texture3).</summary>
-    public const int TextureSlots = 4;
-
-    /// <summary>A stretch of quads drawn together with the textures bound to the slots.</summary>
+    /// <summary>A stretch of quads drawn together: one program, one texture (0: none yet).</summary>
     public struct Run
     {
-        public int firstQuad, quadCount, textureCount;
-        public uint texture0, texture1, texture2, texture3;
-
-        public readonly uint Texture(int slot) => slot switch
-        {
-            0 => texture0,
-            1 => texture1,
-            2 => texture2,
-            _ => texture3,
-        };
-
-        internal void SetTexture(int slot, uint id)
-        {
-            switch (slot)
-            {
-                case 0: texture0 = id; break;
-                case 1: texture1 = id; break;
-                case 2: texture2 = id; break;
-                default: texture3 = id; break;
-            }
-        }
+        public int firstQuad, quadCount, program;
+        public uint texture;
     }
 
     readonly UIVertex[] _vertices;
     readonly Run[] _runs;
     int _quads, _runCount;
 
-    public UIBatchOptions options { get; }
-
     public UIQuadBatch(int capacityQuads = 1024, int maxRuns = 128)
     {
         if (capacityQuads < 1 || capacityQuads > 16384) throw new ArgumentOutOfRangeException(nameof(capacityQuads), "one draw addresses at most 16384 quads");
         _vertices = new UIVertex[capacityQuads * 4];
         _runs = new Run[Math.Max(1, maxRuns)];
-        options = new UIBatchOptions();
     }
 
     public int capacity => _vertices.Length / 4;
@@ -88,6 +62,9 @@ public sealed class UIQuadBatch
     public ReadOnlySpan<Run> runs => _runs.AsSpan(0, _runCount);
     public bool isEmpty => _quads == 0;
 
+    /// <summary>What is left out because something opaque drawn later hides it (a check can turn it off).</summary>
+    public bool skipHidden { get; set; } = true;
+
     public void Clear()
     {
         _quads = 0;
@@ -95,36 +72,23 @@ public sealed class UIQuadBatch
     }
 
     /// <summary>
-    /// Room for one more quad sampling <paramref name="texture"/> (0: none) and the slot it
-    /// samples; false when the batch is full and must be drawn first.
+    /// Room for one more quad drawn by <paramref name="program"/> sampling
+    /// <paramref name="texture"/> (0: none); false when the batch is full and must be drawn first.
     /// </summary>
-    public bool TryReserve(uint texture, out int slot)
+    public bool TryReserve(int program, uint texture)
     {
-        slot = 0;
         if (_quads * 4 >= _vertices.Length) return false;
-        if (_runCount == 0) return OpenRun(texture, out slot);
-        ref var run = ref _runs[_runCount - 1];
-        if (texture == 0) return true;
-        for (int s = 0; s < run.textureCount; s++)
+        if (_runCount > 0)
         {
-            if (run.Texture(s) != texture) continue;
-            slot = s;
-            return true;
+            ref var run = ref _runs[_runCount - 1];
+            if (run.program == program && (texture == 0 || run.texture == 0 || run.texture == texture))
+            {
+                if (texture != 0) run.texture = texture;
+                return true;
+            }
         }
-        if (run.textureCount < TextureSlots)
-        {
-            slot = run.textureCount++;
-            run.SetTexture(slot, texture);
-            return true;
-        }
-        return OpenRun(texture, out slot);
-    }
-
-    bool OpenRun(uint texture, out int slot)
-    {
-        slot = 0;
         if (_runCount == _runs.Length) return false;
-        _runs[_runCount++] = new Run { firstQuad = _quads, textureCount = texture == 0 ? 0 : 1, texture0 = texture };
+        _runs[_runCount++] = new Run { firstQuad = _quads, program = program, texture = texture };
         return true;
     }
 
@@ -136,22 +100,4 @@ public sealed class UIQuadBatch
         _runs[_runCount - 1].quadCount++;
         return quad;
     }
-
-    /// <summary>Forgets the last quad added (one that turned out to draw nothing).</summary>
-    public void RemoveLast()
-    {
-        if (_quads == 0) return;
-        _quads--;
-        ref var run = ref _runs[_runCount - 1];
-        if (--run.quadCount == 0 && run.textureCount == 0) _runCount--;
-    }
-}
-
-/// <summary>Switches for the batch's savings, so a check can draw the same screen with and without them.</summary>
-public sealed class UIBatchOptions
-{
-    /// <summary>Draw the inside of plain shapes through the shader's short path.</summary>
-    public bool splitInteriors = true;
-    /// <summary>Leave out what an opaque element drawn later hides completely.</summary>
-    public bool skipHidden = true;
 }

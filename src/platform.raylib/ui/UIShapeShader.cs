@@ -13,31 +13,46 @@ using Color = Raylib_cs.Color;
 /// anti-aliased at any size, turn and scale. Fills cut the element horizontally, vertically or
 /// as a clock-wise wedge. Pictures and glyphs sample their texture. The look of each element
 /// travels with its corners, so one draw paints a whole run of elements in their order.
+/// <para>
+/// The shader comes as three programs: plain shapes (rectangles, rounded rectangles, circles
+/// and ellipses without a fill cut), every shape with fills and pictures, and glyphs. A software
+/// driver runs every branch of a shader for every pixel, so the plain shapes that cover most
+/// of the screen take the short program and only the few stars, hearts, arrows, fills and
+/// pictures pay for the long one.
+/// </para>
 /// </summary>
 internal sealed unsafe class UIShapeShader : IDisposable
 {
     public const int ShapeRectangle = 0, ShapeRounded = 1, ShapeCircle = 2, ShapeStar = 3, ShapeHeart = 4, ShapeArrow = 5, ShapePicture = 6;
     /// <summary>A glyph: its texture times its colour, as raylib draws text.</summary>
     public const int Glyph = 7;
-    /// <summary>The inside of a shape, where it is fully covered and clear of the outline.</summary>
-    public const int Interior = 8;
+
+    /// <summary>The programs: plain shapes, every shape, glyphs.</summary>
+    public const int ProgramShapes = 0, ProgramAll = 1, ProgramGlyphs = 2;
+    const int Programs = 3;
+
+    /// <summary>The program that draws a shape with this fill (method, amount, ...).</summary>
+    public static int ProgramFor(int shape, Vector4 fillCut)
+    {
+        bool cut = fillCut.X >= 0.5f && fillCut.Y < 1f;
+        return shape is ShapeRectangle or ShapeRounded or ShapeCircle && !cut ? ProgramShapes : ProgramAll;
+    }
 
     const string VertexSource = """
         #version 330
-        in vec2 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        in vec2 vertexSize;
-        in vec4 vertexLook;
-        in vec4 vertexParams;
-        in vec4 vertexFill;
-        in vec4 vertexFillColor;
-        in vec4 vertexOutlineColor;
+        layout(location = 0) in vec2 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec2 vertexSize;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in vec4 vertexLook;
+        layout(location = 5) in vec4 vertexParams;
+        layout(location = 6) in vec4 vertexFill;
+        layout(location = 7) in vec4 vertexFillColor;
+        layout(location = 8) in vec4 vertexOutlineColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         flat out vec2 sizePx;
         flat out int shape;
-        flat out int slot;
         flat out vec2 edge;
         flat out vec4 params;
         flat out vec4 fill;
@@ -49,7 +64,6 @@ internal sealed unsafe class UIShapeShader : IDisposable
             fragTexCoord = vertexTexCoord;
             sizePx = vertexSize;
             shape = int(vertexLook.x + 0.5);
-            slot = int(vertexLook.y + 0.5);
             edge = vertexLook.zw;
             params = vertexParams;
             fill = vertexFill;
@@ -61,11 +75,9 @@ internal sealed unsafe class UIShapeShader : IDisposable
         """;
 
     const string FragmentSource = """
-        #version 330
         in vec2 fragTexCoord;          // 0..1 across the rectangle, v upwards; runs past the edges by the padding
         flat in vec2 sizePx;           // the rectangle in pixels
         flat in int shape;
-        flat in int slot;              // which texture a picture or a glyph samples
         flat in vec2 edge;             // outline width (px), softness (px)
         flat in vec4 params;           // corner radius (px), star points, star inner ratio, arrow direction
         flat in vec4 fill;             // method (0 none, 1 across, 2 up, 3 wedge), amount, origin (0 left 1 right 2 bottom 3 top), clockwise
@@ -73,20 +85,9 @@ internal sealed unsafe class UIShapeShader : IDisposable
         flat in vec4 outlineColor;
         flat in vec4 tint;             // a glyph's colour
         uniform sampler2D texture0;
-        uniform sampler2D texture1;
-        uniform sampler2D texture2;
-        uniform sampler2D texture3;
         out vec4 finalColor;
 
         const float PI = 3.14159265;
-
-        vec4 sampleSlot(vec2 t)
-        {
-            if (slot == 1) return texture(texture1, t);
-            if (slot == 2) return texture(texture2, t);
-            if (slot == 3) return texture(texture3, t);
-            return texture(texture0, t);
-        }
 
         float box(vec2 p, vec2 b)
         {
@@ -202,29 +203,26 @@ internal sealed unsafe class UIShapeShader : IDisposable
 
         void main()
         {
-            if (shape == 7)
-            {
-                finalColor = sampleSlot(fragTexCoord) * tint;
-                return;
-            }
-            vec4 inner = fillColor;
-            if (shape == 8)
-            {
-                // Inside the edge and the outline: the colour the long way gives there.
-                vec4 c = inner;
-                if (edge.x > 0.0) c = vec4(inner.rgb * inner.a / max(inner.a, 1e-4), inner.a);
-                finalColor = c;
-                return;
-            }
+        #if PROGRAM == 2
+            finalColor = texture(texture0, fragTexCoord) * tint;
+        #else
             vec2 uv = fragTexCoord;
             vec2 h = sizePx * 0.5;
             vec2 p = (uv - 0.5) * sizePx;
+        #if PROGRAM == 0
+            // A rectangle is a rounded one with no radius (the same distance to the last bit).
+            float d = shape == 2 ? ellipse(p, h) : roundBox(p, h, shape == 1 ? params.x : 0.0);
+        #else
             float d = distanceToEdge(p, h);
+        #endif
             float aa = max(length(vec2(dFdx(d), dFdy(d))), 1e-3);
             float w = max(aa, edge.y);
             float coverage = 1.0 - smoothstep(-0.5 * w, 0.5 * w, d);
 
-            if (shape == 6) inner *= sampleSlot(clamp(vec2(uv.x, 1.0 - uv.y), 0.0, 1.0));
+            vec4 inner = fillColor;
+        #if PROGRAM == 1
+            if (shape == 6) inner *= texture(texture0, clamp(vec2(uv.x, 1.0 - uv.y), 0.0, 1.0));
+        #endif
             vec4 c = inner;
             if (edge.x > 0.0)
             {
@@ -233,26 +231,34 @@ internal sealed unsafe class UIShapeShader : IDisposable
                 vec3 rgb = mix(inner.rgb * inner.a, outlineColor.rgb * outlineColor.a, t);
                 c = vec4(rgb / max(a, 1e-4), a);
             }
+        #if PROGRAM == 1
             c.a *= coverage * fillMask(uv, p);
+        #else
+            c.a *= coverage;
+        #endif
             if (c.a <= 0.0) discard;
             finalColor = c;
+        #endif
         }
         """;
 
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
-    readonly Shader _shader;
-    readonly int _mvp;
-    readonly int[] _samplers = new int[UIQuadBatch.TextureSlots];
+    // Each program is compiled the first time something needs it.
+    readonly Shader[] _programs = new Shader[Programs];
+    readonly int[] _mvp = new int[Programs];
+    readonly int[] _texture0 = new int[Programs];
     uint _vao, _vbo, _ebo;
 
-    public UIShapeShader()
+    Shader Program(int program)
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+        if (_programs[program].Id != 0) return _programs[program];
+        var shader = Raylib.LoadShaderFromMemory(VertexSource, "#version 330\n#define PROGRAM " + program + "\n" + FragmentSource);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the UI shape shader did not compile (see the raylib lines in the log)");
-        _mvp = Raylib.GetShaderLocation(_shader, "mvp");
-        for (int i = 0; i < _samplers.Length; i++) _samplers[i] = Raylib.GetShaderLocation(_shader, "texture" + i);
+        _mvp[program] = Raylib.GetShaderLocation(shader, "mvp");
+        _texture0[program] = Raylib.GetShaderLocation(shader, "texture0");
+        return _programs[program] = shader;
     }
 
     /// <summary>Draws everything in the batch, one draw per run, over what raylib has drawn so far.</summary>
@@ -261,36 +267,32 @@ internal sealed unsafe class UIShapeShader : IDisposable
         if (batch.isEmpty) return;
         Rlgl.DrawRenderBatchActive();
         if (_vao == 0) MakeBuffers(batch.capacity);
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_mvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        for (int i = 0; i < _samplers.Length; i++)
-        {
-            int unit = i;
-            if (_samplers[i] >= 0) Rlgl.SetUniform(_samplers[i], &unit, (int)ShaderUniformDataType.Int, 1);
-        }
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.EnableVertexArray(_vao);
         var vertices = batch.vertices;
         fixed (UIVertex* v = vertices) Rlgl.UpdateVertexBuffer(_vbo, v, vertices.Length * sizeof(UIVertex), 0);
-        uint white = Rlgl.GetTextureIdDefault();
+        Rlgl.ActiveTextureSlot(0);
+        int current = -1;
         var runs = batch.runs;
         for (int r = 0; r < runs.Length; r++)
         {
             var run = runs[r];
             if (run.quadCount == 0) continue;
-            for (int s = 0; s < UIQuadBatch.TextureSlots; s++)
+            if (run.program != current)
             {
-                Rlgl.ActiveTextureSlot(s);
-                Rlgl.EnableTexture(s < run.textureCount ? run.Texture(s) : white);
+                current = run.program;
+                var shader = Program(current);
+                Rlgl.EnableShader(shader.Id);
+                Rlgl.SetUniformMatrix(_mvp[current], mvp);
+                int unit = 0;
+                if (_texture0[current] >= 0) Rlgl.SetUniform(_texture0[current], &unit, (int)ShaderUniformDataType.Int, 1);
             }
+            Rlgl.EnableTexture(run.texture != 0 ? run.texture : Rlgl.GetTextureIdDefault());
             Rlgl.DrawVertexArrayElements(run.firstQuad * 6, run.quadCount * 6, null);
             drawCalls++;
         }
         Rlgl.DisableVertexArray();
-        for (int s = UIQuadBatch.TextureSlots - 1; s >= 0; s--)
-        {
-            Rlgl.ActiveTextureSlot(s);
-            Rlgl.DisableTexture();
-        }
+        Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
 
@@ -303,15 +305,16 @@ internal sealed unsafe class UIShapeShader : IDisposable
         Rlgl.EnableVertexArray(_vao);
         _vbo = Rlgl.LoadVertexBuffer(null, quads * 4 * sizeof(UIVertex), true);
         int stride = sizeof(UIVertex);
-        Attribute("vertexPosition", 2, GlFloat, false, stride, 0);
-        Attribute("vertexTexCoord", 2, GlFloat, false, stride, 8);
-        Attribute("vertexSize", 2, GlFloat, false, stride, 16);
-        Attribute("vertexLook", 4, GlFloat, false, stride, 24);
-        Attribute("vertexParams", 4, GlFloat, false, stride, 40);
-        Attribute("vertexFill", 4, GlFloat, false, stride, 56);
-        Attribute("vertexFillColor", 4, GlFloat, false, stride, 72);
-        Attribute("vertexOutlineColor", 4, GlFloat, false, stride, 88);
-        Attribute("vertexColor", 4, GlUnsignedByte, true, stride, 104);
+        // The locations the vertex shader gives its inputs.
+        Attribute(0, 2, GlFloat, false, stride, 0);    // position
+        Attribute(1, 2, GlFloat, false, stride, 8);    // uv
+        Attribute(2, 2, GlFloat, false, stride, 16);   // size in pixels
+        Attribute(3, 4, GlUnsignedByte, true, stride, 104); // a glyph's colour
+        Attribute(4, 4, GlFloat, false, stride, 24);   // shape, -, outline, softness
+        Attribute(5, 4, GlFloat, false, stride, 40);   // shape parameters
+        Attribute(6, 4, GlFloat, false, stride, 56);   // fill cut
+        Attribute(7, 4, GlFloat, false, stride, 72);   // fill colour
+        Attribute(8, 4, GlFloat, false, stride, 88);   // outline colour
         // Two triangles a quad, corners 0-1-2 and 0-2-3 as raylib's own batch splits them.
         var indices = new ushort[quads * 6];
         for (int q = 0; q < quads; q++)
@@ -328,12 +331,10 @@ internal sealed unsafe class UIShapeShader : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    void Attribute(string name, int size, int type, bool normalized, int stride, int offset)
+    static void Attribute(uint location, int size, int type, bool normalized, int stride, int offset)
     {
-        int location = Raylib.GetShaderLocationAttrib(_shader, name);
-        if (location < 0) throw new InvalidOperationException($"the UI shape shader has no input {name}");
-        Rlgl.SetVertexAttribute((uint)location, size, type, normalized, stride, offset);
-        Rlgl.EnableVertexAttribute((uint)location);
+        Rlgl.SetVertexAttribute(location, size, type, normalized, stride, offset);
+        Rlgl.EnableVertexAttribute(location);
     }
 
     public void Dispose()
@@ -345,6 +346,10 @@ internal sealed unsafe class UIShapeShader : IDisposable
             Rlgl.UnloadVertexBuffer(_ebo);
             _vao = 0;
         }
-        if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            if (_programs[i].Id != 0 && _programs[i].Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_programs[i]);
+            _programs[i] = default;
+        }
     }
 }
