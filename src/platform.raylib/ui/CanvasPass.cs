@@ -2,11 +2,14 @@ using Image = Platform.UI.Image;
 
 namespace Platform.Raylib;
 
+using Platform.Services;
 using Platform.UI;
 
 /// <summary>
 /// Draws the screen-space canvases after the 3D scene, lowest sort order first; inside a canvas
-/// parents before children and earlier siblings first, each faded by its canvas groups.
+/// parents before children and earlier siblings first, each faded by its canvas groups. All of
+/// it goes to the painter's batch and is drawn when the pass ends. While a full-screen ad is
+/// open nothing is drawn: the ad's opaque backdrop would hide it.
 /// </summary>
 public sealed class CanvasPass : IDrawPass, IDisposable
 {
@@ -31,6 +34,8 @@ public sealed class CanvasPass : IDrawPass, IDisposable
         ui.PrepareDraw();
         var canvases = ui.canvasesInDrawOrder;
         if (canvases.Count == 0) return;
+        // A full-screen ad is drawn later over all of it, starting with an opaque backdrop.
+        if (ctx.engine.FindSystem<FullScreenAds>()?.showing is { isOpen: true }) return;
         painter.Begin(ctx);
         try
         {

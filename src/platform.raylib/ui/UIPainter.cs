@@ -185,11 +185,11 @@ public sealed unsafe class UIPainter : IDisposable
         var c1 = frame.At(x0, y0);
         var c2 = frame.At(x1, y0);
         var c3 = frame.At(x1, y1);
-        if (Offscreen(c0, c1, c2, c3)) return;
-        if (_batch.skipHidden && CoversTarget(frame, shape, outlinePx, softPx, fillColor, fillCut))
+        if (Offscreen(c0, c1, c2, c3, _targetWidth, _targetHeight)) return;
+        if (_batch.skipHidden && CoversTarget(frame, shape, outlinePx, softPx, fillColor, fillCut, _targetWidth, _targetHeight))
             _batch.Clear(); // everything gathered so far is under it
         float u0 = x0 / frame.size.X, v0 = y0 / frame.size.Y, u1 = x1 / frame.size.X, v1 = y1 / frame.size.Y;
-        Reserve(UIShapeShader.ProgramFor(shape, fillCut), shape == UIShapeShader.ShapePicture ? textureId : 0);
+        Reserve(UIQuadBatch.ProgramFor(shape, fillCut), shape == UIShapeShader.ShapePicture ? textureId : 0);
         var look = new UIVertex
         {
             sizePx = sizePx,
@@ -215,21 +215,22 @@ public sealed unsafe class UIPainter : IDisposable
 
     static Vector4 ToVec(Platform.Rendering.Color c) => new(Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), Math.Clamp(c.a, 0, 1));
 
-    /// <summary>True when a quad lies wholly off the render target (it would colour no pixel).</summary>
-    bool Offscreen(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    /// <summary>True when a quad lies wholly off a render target of that size (it would colour no pixel).</summary>
+    public static bool Offscreen(Vector2 a, Vector2 b, Vector2 c, Vector2 d, int width, int height)
     {
         float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
         float maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
         float maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return maxX <= 0f || maxY <= 0f || minX >= _targetWidth || minY >= _targetHeight;
+        return maxX <= 0f || maxY <= 0f || minX >= width || minY >= height;
     }
 
     /// <summary>
-    /// True for an upright, fully opaque plain rectangle over the whole render target: every
-    /// pixel it covers gets exactly its colour, whatever was under it.
+    /// True for an upright, fully opaque plain rectangle over the whole of a render target of
+    /// that size: every pixel gets exactly its colour, whatever was under it (its edge is at
+    /// or past the target's, where the shader's coverage is whole).
     /// </summary>
-    bool CoversTarget(in Frame frame, int shape, float outlinePx, float softPx, Vector4 fillColor, Vector4 fillCut)
+    public static bool CoversTarget(in Frame frame, int shape, float outlinePx, float softPx, Vector4 fillColor, Vector4 fillCut, int width, int height)
     {
         if (shape != UIShapeShader.ShapeRectangle || fillColor.W < 1f || outlinePx > 0f || softPx > 0f) return false;
         if (fillCut.X >= 0.5f && fillCut.Y < 1f) return false;
@@ -237,7 +238,7 @@ public sealed unsafe class UIPainter : IDisposable
         var a = frame.At(0, 0);
         var b = frame.At(frame.size.X, frame.size.Y);
         return MathF.Min(a.X, b.X) <= 0f && MathF.Min(a.Y, b.Y) <= 0f
-               && MathF.Max(a.X, b.X) >= _targetWidth && MathF.Max(a.Y, b.Y) >= _targetHeight;
+               && MathF.Max(a.X, b.X) >= width && MathF.Max(a.Y, b.Y) >= height;
     }
 
     static Vector4 FillOf(Image image)
@@ -358,7 +359,7 @@ public sealed unsafe class UIPainter : IDisposable
                     var c1 = frame.At(gx, yBottom);
                     var c2 = frame.At(gx + gw, yBottom);
                     var c3 = frame.At(gx + gw, yTop);
-                    if (!Offscreen(c0, c1, c2, c3))
+                    if (!Offscreen(c0, c1, c2, c3, _targetWidth, _targetHeight))
                     {
                         Reserve(UIShapeShader.ProgramGlyphs, font.Texture.Id);
                         var q = _batch.Add();

@@ -44,6 +44,20 @@ public sealed class UIQuadBatch
         public uint texture;
     }
 
+    /// <summary>The shader's programs: plain shapes, every shape with fills and pictures, glyphs.</summary>
+    public const int ProgramShapes = 0, ProgramAll = 1, ProgramGlyphs = 2;
+
+    /// <summary>
+    /// The program that draws a shape (a shape number of the shader) with this fill cut
+    /// (method, amount, ...): rectangles, rounded rectangles and circles that are not cut take
+    /// the short one.
+    /// </summary>
+    public static int ProgramFor(int shape, Vector4 fillCut)
+    {
+        bool cut = fillCut.X >= 0.5f && fillCut.Y < 1f;
+        return (shape is UIShapeShader.ShapeRectangle or UIShapeShader.ShapeRounded or UIShapeShader.ShapeCircle) && !cut ? ProgramShapes : ProgramAll;
+    }
+
     readonly UIVertex[] _vertices;
     readonly Run[] _runs;
     int _quads, _runCount;

@@ -27,16 +27,9 @@ internal sealed unsafe class UIShapeShader : IDisposable
     /// <summary>A glyph: its texture times its colour, as raylib draws text.</summary>
     public const int Glyph = 7;
 
-    /// <summary>The programs: plain shapes, every shape, glyphs.</summary>
-    public const int ProgramShapes = 0, ProgramAll = 1, ProgramGlyphs = 2;
+    /// <summary>The programs (see <see cref="UIQuadBatch.ProgramFor"/>).</summary>
+    public const int ProgramShapes = UIQuadBatch.ProgramShapes, ProgramAll = UIQuadBatch.ProgramAll, ProgramGlyphs = UIQuadBatch.ProgramGlyphs;
     const int Programs = 3;
-
-    /// <summary>The program that draws a shape with this fill (method, amount, ...).</summary>
-    public static int ProgramFor(int shape, Vector4 fillCut)
-    {
-        bool cut = fillCut.X >= 0.5f && fillCut.Y < 1f;
-        return shape is ShapeRectangle or ShapeRounded or ShapeCircle && !cut ? ProgramShapes : ProgramAll;
-    }
 
     const string VertexSource = """
         #version 330
