@@ -63,5 +63,32 @@ public sealed class CanvasPass : IDrawPass, IDisposable
         }
     }
 
+    /// <summary>
+    /// True when this frame's UI paints the whole screen opaquely (a full cover, a screen's own
+    /// backdrop): what is drawn before this pass cannot show. Call it before drawing; it lays
+    /// the UI out and looks at what it will draw.
+    /// </summary>
+    public bool CoversScreen(DrawContext ctx)
+    {
+        var ui = ctx.engine.FindSystem<UISystem>();
+        if (ui == null) return false;
+        ui.PrepareDraw();
+        var canvases = ui.canvasesInDrawOrder;
+        try
+        {
+            for (int c = 0; c < canvases.Count; c++)
+            {
+                ui.CollectDrawItems(canvases[c], _items);
+                for (int i = 0; i < _items.Count; i++)
+                {
+                    var item = _items[i];
+                    if (item.alpha > 0f && item.graphic is Image image && UIPainter.CoversScreen(image, item.alpha, ctx.width, ctx.height)) return true;
+                }
+            }
+            return false;
+        }
+        finally { _items.Clear(); }
+    }
+
     public void Dispose() => painter.Dispose();
 }

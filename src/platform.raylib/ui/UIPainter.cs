@@ -107,7 +107,9 @@ public sealed unsafe class UIPainter : IDisposable
     }
 
     /// <summary>The frame of a rectangle from its world corners (screen pixels, y up); false when it has no area.</summary>
-    public bool FrameOf(RectTransform rt, out Frame frame)
+    public bool FrameOf(RectTransform rt, out Frame frame) => FrameOf(rt, _targetHeight, out frame);
+
+    static bool FrameOf(RectTransform rt, int targetHeight, out Frame frame)
     {
         Span<Vector3> c = stackalloc Vector3[4];
         rt.GetWorldCornersUnsynced(c);
@@ -117,7 +119,7 @@ public sealed unsafe class UIPainter : IDisposable
             frame = default;
             return false;
         }
-        var o = new Vector2(c[0].X, _targetHeight - c[0].Y);
+        var o = new Vector2(c[0].X, targetHeight - c[0].Y);
         var ax = new Vector2(c[3].X - c[0].X, -(c[3].Y - c[0].Y)) / r.width;
         var ay = new Vector2(c[1].X - c[0].X, -(c[1].Y - c[0].Y)) / r.height;
         frame = new Frame(o, ax, ay, r.size);
@@ -125,6 +127,27 @@ public sealed unsafe class UIPainter : IDisposable
     }
 
     // ---- images ----
+    /// <summary>
+    /// True when the image, drawn with that alpha, paints every pixel of a render target of
+    /// that size with exactly its own colour: nothing drawn before it can show.
+    /// </summary>
+    public static bool CoversScreen(Image image, float alpha, int width, int height)
+    {
+        var sprite = image.sprite;
+        if (sprite != null && sprite.shape != SpriteShape.Rectangle) return false;
+        if (image.transform is not RectTransform rt || !FrameOf(rt, height, out var frame)) return false;
+        var color = image.color * image.tint;
+        color.a *= alpha;
+        float outlineWidth = 0f, softness = 0f;
+        if (sprite != null)
+        {
+            color *= sprite.fillColor;
+            outlineWidth = sprite.outlineWidth;
+            softness = sprite.softness;
+        }
+        return CoversTarget(frame, UIShapeShader.ShapeRectangle, outlineWidth, softness, ToVec(color), FillOf(image), width, height);
+    }
+
     public void DrawImage(Image image, float alpha)
     {
         if (image.transform is not RectTransform rt || !FrameOf(rt, out var frame)) return;
