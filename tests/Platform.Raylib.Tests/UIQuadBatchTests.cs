@@ -77,28 +77,34 @@ public class UIQuadBatchTests
     public void Plain_uncut_shapes_take_the_short_program(int shape, int method, float amount, int program)
         => Assert.Equal(program, UIQuadBatch.ProgramFor(shape, new Vector4(method, amount, 0, 1)));
 
-    public static TheoryData<string, UIPainter.Frame, int, float, float, float, Vector4, bool> Covers => new()
+    static readonly UIPainter.Frame Screen = UIPainter.Frame.Pixels(0, 0, 540, 960);
+
+    // what, frame, shape, outline, softness, alpha, fill cut -> fills the target, covers it (fills and opaque)
+    public static TheoryData<string, UIPainter.Frame, int, float, float, float, Vector4, bool, bool> Backdrops => new()
     {
-        { "the screen, opaque", UIPainter.Frame.Pixels(0, 0, 540, 960), 0, 0f, 0f, 1f, Vector4.Zero, true },
-        { "past the screen", UIPainter.Frame.Pixels(-20, -10, 600, 1000), 0, 0f, 0f, 1f, Vector4.Zero, true },
-        { "a full fill", UIPainter.Frame.Pixels(0, 0, 540, 960), 0, 0f, 0f, 1f, new Vector4(2, 1f, 0, 1), true },
-        { "a pixel short", UIPainter.Frame.Pixels(0, 0, 540, 959), 0, 0f, 0f, 1f, Vector4.Zero, false },
-        { "see-through", UIPainter.Frame.Pixels(0, 0, 540, 960), 0, 0f, 0f, 0.99f, Vector4.Zero, false },
-        { "rounded corners", UIPainter.Frame.Pixels(0, 0, 540, 960), 1, 0f, 0f, 1f, Vector4.Zero, false },
-        { "an outline", UIPainter.Frame.Pixels(0, 0, 540, 960), 0, 2f, 0f, 1f, Vector4.Zero, false },
-        { "a soft edge", UIPainter.Frame.Pixels(0, 0, 540, 960), 0, 0f, 4f, 1f, Vector4.Zero, false },
-        { "cut by a fill", UIPainter.Frame.Pixels(0, 0, 540, 960), 0, 0f, 0f, 1f, new Vector4(2, 0.5f, 0, 1), false },
+        { "the screen, opaque", Screen, 0, 0f, 0f, 1f, Vector4.Zero, true, true },
+        { "past the screen", UIPainter.Frame.Pixels(-20, -10, 600, 1000), 0, 0f, 0f, 1f, Vector4.Zero, true, true },
+        { "a full fill", Screen, 0, 0f, 0f, 1f, new Vector4(2, 1f, 0, 1), true, true },
+        { "see-through: fills, hides nothing", Screen, 0, 0f, 0f, 0.99f, Vector4.Zero, true, false },
+        { "a pixel short", UIPainter.Frame.Pixels(0, 0, 540, 959), 0, 0f, 0f, 1f, Vector4.Zero, false, false },
+        { "rounded corners", Screen, 1, 0f, 0f, 1f, Vector4.Zero, false, false },
+        { "an outline", Screen, 0, 2f, 0f, 1f, Vector4.Zero, false, false },
+        { "a soft edge", Screen, 0, 0f, 4f, 1f, Vector4.Zero, false, false },
+        { "cut by a fill", Screen, 0, 0f, 0f, 1f, new Vector4(2, 0.5f, 0, 1), false, false },
         {
             "turned a little", new UIPainter.Frame(new Vector2(-100, 1100), Vector2.Normalize(new Vector2(1, 0.01f)), Vector2.Normalize(new Vector2(0.01f, -1)), new Vector2(800, 1300)),
-            0, 0f, 0f, 1f, Vector4.Zero, false
+            0, 0f, 0f, 1f, Vector4.Zero, false, false
         },
     };
 
     [Theory]
-    [MemberData(nameof(Covers))]
-    public void Only_an_upright_opaque_plain_rectangle_over_the_whole_target_hides_what_is_under_it(
-        string what, UIPainter.Frame frame, int shape, float outline, float soft, float alpha, Vector4 fillCut, bool covers)
-        => Assert.True(covers == UIPainter.CoversTarget(frame, shape, outline, soft, new Vector4(1, 1, 1, alpha), fillCut, 540, 960), what);
+    [MemberData(nameof(Backdrops))]
+    public void Only_an_upright_plain_rectangle_over_the_whole_target_is_drawn_as_plain_colour_and_hides_what_is_under_it_when_opaque(
+        string what, UIPainter.Frame frame, int shape, float outline, float soft, float alpha, Vector4 fillCut, bool fills, bool covers)
+    {
+        Assert.True(fills == UIPainter.FillsTarget(frame, shape, outline, soft, fillCut, 540, 960), what);
+        Assert.True(covers == UIPainter.CoversTarget(frame, shape, outline, soft, new Vector4(1, 1, 1, alpha), fillCut, 540, 960), what);
+    }
 
     [Theory]
     // quad corners' x and y range -> off a 540 x 960 target

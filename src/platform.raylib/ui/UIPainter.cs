@@ -209,10 +209,11 @@ public sealed unsafe class UIPainter : IDisposable
         var c2 = frame.At(x1, y0);
         var c3 = frame.At(x1, y1);
         if (Offscreen(c0, c1, c2, c3, _targetWidth, _targetHeight)) return;
-        if (_batch.skipHidden && CoversTarget(frame, shape, outlinePx, softPx, fillColor, fillCut, _targetWidth, _targetHeight))
-            _batch.Clear(); // everything gathered so far is under it
+        bool fills = FillsTarget(frame, shape, outlinePx, softPx, fillCut, _targetWidth, _targetHeight);
+        if (fills && fillColor.W >= 1f && _batch.skipHidden) _batch.Clear(); // everything gathered so far is under it
         float u0 = x0 / frame.size.X, v0 = y0 / frame.size.Y, u1 = x1 / frame.size.X, v1 = y1 / frame.size.Y;
-        Reserve(UIQuadBatch.ProgramFor(shape, fillCut), shape == UIShapeShader.ShapePicture ? textureId : 0);
+        // A backdrop over the whole screen is its colour at every pixel: it needs no distances.
+        Reserve(fills ? UIQuadBatch.ProgramSolid : UIQuadBatch.ProgramFor(shape, fillCut), shape == UIShapeShader.ShapePicture ? textureId : 0);
         var look = new UIVertex
         {
             sizePx = sizePx,
@@ -250,12 +251,19 @@ public sealed unsafe class UIPainter : IDisposable
 
     /// <summary>
     /// True for an upright, fully opaque plain rectangle over the whole of a render target of
-    /// that size: every pixel gets exactly its colour, whatever was under it (its edge is at
-    /// or past the target's, where the shader's coverage is whole).
+    /// that size: every pixel gets exactly its colour, whatever was under it.
     /// </summary>
     public static bool CoversTarget(in Frame frame, int shape, float outlinePx, float softPx, Vector4 fillColor, Vector4 fillCut, int width, int height)
+        => fillColor.W >= 1f && FillsTarget(frame, shape, outlinePx, softPx, fillCut, width, height);
+
+    /// <summary>
+    /// True for an upright plain rectangle (no outline, soft edge or fill cut) over the whole of
+    /// a render target of that size: its edge is at or past the target's, so the shader's
+    /// coverage is whole at every pixel and each gets exactly the rectangle's colour.
+    /// </summary>
+    public static bool FillsTarget(in Frame frame, int shape, float outlinePx, float softPx, Vector4 fillCut, int width, int height)
     {
-        if (shape != UIShapeShader.ShapeRectangle || fillColor.W < 1f || outlinePx > 0f || softPx > 0f) return false;
+        if (shape != UIShapeShader.ShapeRectangle || outlinePx > 0f || softPx > 0f) return false;
         if (fillCut.X >= 0.5f && fillCut.Y < 1f) return false;
         if (frame.axisX.Y != 0f || frame.axisY.X != 0f) return false;
         var a = frame.At(0, 0);

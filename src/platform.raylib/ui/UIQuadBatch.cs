@@ -31,7 +31,8 @@ public struct UIVertex
 
 /// <summary>
 /// The UI's quads of one pass, in painting order, ready for the shape shader: four corners each,
-/// in runs that share a program of the shader (plain shapes, every shape, glyphs) and a texture.
+/// in runs that share a program of the shader (plain shapes, every shape, glyphs, plain colour)
+/// and a texture.
 /// Quads that sample nothing join any run of their program, so consecutive cards, buttons and
 /// their shadows are one draw, and so is a label's text. The buffers are made once and reused.
 /// </summary>
@@ -44,8 +45,9 @@ public sealed class UIQuadBatch
         public uint texture;
     }
 
-    /// <summary>The shader's programs: plain shapes, every shape with fills and pictures, glyphs.</summary>
-    public const int ProgramShapes = 0, ProgramAll = 1, ProgramGlyphs = 2;
+    /// <summary>The shader's programs: plain shapes, every shape with fills and pictures, glyphs,
+    /// and a rectangle's plain colour (for backdrops over the whole screen).</summary>
+    public const int ProgramShapes = 0, ProgramAll = 1, ProgramGlyphs = 2, ProgramSolid = 3;
 
     /// <summary>
     /// The program that draws a shape (a shape number of the shader) with this fill cut

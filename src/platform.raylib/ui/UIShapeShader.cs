@@ -14,8 +14,9 @@ using Color = Raylib_cs.Color;
 /// as a clock-wise wedge. Pictures and glyphs sample their texture. The look of each element
 /// travels with its corners, so one draw paints a whole run of elements in their order.
 /// <para>
-/// The shader comes as three programs: plain shapes (rectangles, rounded rectangles, circles
-/// and ellipses without a fill cut), every shape with fills and pictures, and glyphs. A software
+/// The shader comes as four programs: plain shapes (rectangles, rounded rectangles, circles
+/// and ellipses without a fill cut), every shape with fills and pictures, glyphs, and a plain
+/// colour for a rectangle over the whole screen (where the long way gives exactly that). A software
 /// driver runs every branch of a shader for every pixel, so the plain shapes that cover most
 /// of the screen take the short program and only the few stars, hearts, arrows, fills and
 /// pictures pay for the long one.
@@ -28,8 +29,8 @@ internal sealed unsafe class UIShapeShader : IDisposable
     public const int Glyph = 7;
 
     /// <summary>The programs (see <see cref="UIQuadBatch.ProgramFor"/>).</summary>
-    public const int ProgramShapes = UIQuadBatch.ProgramShapes, ProgramAll = UIQuadBatch.ProgramAll, ProgramGlyphs = UIQuadBatch.ProgramGlyphs;
-    const int Programs = 3;
+    public const int ProgramShapes = UIQuadBatch.ProgramShapes, ProgramAll = UIQuadBatch.ProgramAll, ProgramGlyphs = UIQuadBatch.ProgramGlyphs, ProgramSolid = UIQuadBatch.ProgramSolid;
+    const int Programs = 4;
 
     const string VertexSource = """
         #version 330
@@ -198,6 +199,8 @@ internal sealed unsafe class UIShapeShader : IDisposable
         {
         #if PROGRAM == 2
             finalColor = texture(texture0, fragTexCoord) * tint;
+        #elif PROGRAM == 3
+            finalColor = fillColor;
         #else
             vec2 uv = fragTexCoord;
             vec2 h = sizePx * 0.5;
