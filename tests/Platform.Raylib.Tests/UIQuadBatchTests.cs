@@ -8,36 +8,66 @@ public class UIQuadBatchTests
 {
     const int Shapes = UIQuadBatch.ProgramShapes, All = UIQuadBatch.ProgramAll, Glyphs = UIQuadBatch.ProgramGlyphs;
 
-    static void Add(UIQuadBatch batch, int program, uint texture)
+    // Quads in a row, 10 pixels apart, unless told where.
+    static void Add(UIQuadBatch batch, int program, uint texture, float x = -1, float y = 0, float size = 8)
     {
-        Assert.True(batch.TryReserve(program, texture));
+        if (x < 0) x = batch.quadCount * 10;
+        Assert.True(batch.TryReserve(program, texture, x, y, x + size, y + size));
         batch.Add();
     }
 
+    static (int program, uint texture, int quads)[] Runs(UIQuadBatch batch)
+        => batch.runs.ToArray().Select(r => (r.program, r.texture, r.quadCount)).ToArray();
+
+    /// <summary>The quads (by the order they came) in the order they are drawn.</summary>
+    static int[] DrawOrder(UIQuadBatch batch)
+    {
+        batch.Order();
+        var indices = batch.indices.ToArray();
+        return Enumerable.Range(0, indices.Length / 6).Select(q => indices[q * 6] / 4).ToArray();
+    }
+
     [Fact]
-    public void Quads_share_a_draw_until_the_program_or_a_texture_changes()
+    public void Quads_apart_from_each_other_share_draws_by_program_and_texture()
     {
         var batch = new UIQuadBatch(64);
-        Add(batch, Shapes, 0);     // card shadow
-        Add(batch, Shapes, 0);     // card
-        Add(batch, Glyphs, 7);     // its text in one atlas
-        Add(batch, Glyphs, 7);
-        Add(batch, Glyphs, 9);     // a bigger size: another atlas
-        Add(batch, Shapes, 0);     // a button
-        Add(batch, All, 0);        // a star on it
-        Add(batch, All, 5);        // a picture: the run had no texture yet
-        Add(batch, All, 0);        // a heart samples nothing, joins
-        Add(batch, All, 6);        // another picture
-        var runs = batch.runs.ToArray();
-        Assert.Equal(
-            new[] { (Shapes, 0u, 0, 2), (Glyphs, 7u, 2, 2), (Glyphs, 9u, 4, 1), (Shapes, 0u, 5, 1), (All, 5u, 6, 3), (All, 6u, 9, 1) },
-            runs.Select(r => (r.program, r.texture, r.firstQuad, r.quadCount)).ToArray());
-        Assert.Equal(10, batch.quadCount);
-        Assert.Equal(40, batch.vertices.Length);
+        Add(batch, Shapes, 0);     // 0 a key
+        Add(batch, Glyphs, 7);     // 1 its letter
+        Add(batch, Shapes, 0);     // 2 the next key
+        Add(batch, Glyphs, 7);     // 3 its letter
+        Add(batch, Glyphs, 9);     // 4 a bigger size: another atlas
+        Add(batch, All, 0);        // 5 a star
+        Add(batch, All, 5);        // 6 a picture: that run had no texture yet
+        Add(batch, All, 6);        // 7 another picture
+        Add(batch, Glyphs, 7);     // 8 text in the first size again
+        Assert.Equal(new[] { (Shapes, 0u, 2), (Glyphs, 7u, 3), (Glyphs, 9u, 1), (All, 5u, 2), (All, 6u, 1) }, Runs(batch));
+        Assert.Equal(new[] { 0, 2, 1, 3, 8, 4, 5, 6, 7 }, DrawOrder(batch));
+        Assert.Equal(36, batch.vertices.Length);
 
         batch.Clear();
         Assert.True(batch.isEmpty);
         Assert.Equal(0, batch.runCount);
+    }
+
+    [Fact]
+    public void A_quad_stays_after_everything_it_touches()
+    {
+        var batch = new UIQuadBatch(64);
+        Add(batch, Shapes, 0, x: 0);          // 0 a card
+        Add(batch, Glyphs, 7, x: 2);          // 1 text on it
+        Add(batch, Shapes, 0, x: 4);          // 2 a badge over the text: after it
+        Add(batch, Shapes, 0, x: 100);        // 3 far away: joins the badge's run
+        Add(batch, Glyphs, 7, x: 100.5f + 8); // 4 within a pixel of 3: no going back past it
+        Add(batch, Glyphs, 7, x: 300);        // 5 nothing near: joins 4
+        Assert.Equal(new[] { (Shapes, 0u, 1), (Glyphs, 7u, 1), (Shapes, 0u, 2), (Glyphs, 7u, 2) }, Runs(batch));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, DrawOrder(batch));
+
+        // An opaque cover drawn later would clear it all; a clear batch starts afresh.
+        batch.Clear();
+        Add(batch, Glyphs, 7, x: 0);
+        Add(batch, Shapes, 0, x: 50);
+        Add(batch, Glyphs, 7, x: 100);
+        Assert.Equal(new[] { 0, 2, 1 }, DrawOrder(batch));
     }
 
     [Fact]
@@ -46,20 +76,18 @@ public class UIQuadBatchTests
         var batch = new UIQuadBatch(capacityQuads: 2, maxRuns: 2);
         Add(batch, Shapes, 0);
         Add(batch, Glyphs, 3);
-        Assert.False(batch.TryReserve(Glyphs, 3));   // no room for quads
-        batch.Clear();
-        Add(batch, Shapes, 0);
-        Add(batch, Glyphs, 3);
+        Assert.False(batch.TryReserve(Glyphs, 3, 50, 0, 60, 10));   // no room for quads
         batch.Clear();
         Add(batch, Glyphs, 3);
         Add(batch, Glyphs, 3);
         Assert.Equal(1, batch.runCount);
 
         var runs = new UIQuadBatch(capacityQuads: 8, maxRuns: 2);
-        Add(runs, Shapes, 0);
-        Add(runs, Glyphs, 3);
-        Assert.False(runs.TryReserve(Glyphs, 4));    // no room for another run
-        Assert.True(runs.TryReserve(Glyphs, 3));     // the open run still takes quads
+        Add(runs, Shapes, 0, x: 0);
+        Add(runs, Glyphs, 3, x: 0);
+        Assert.False(runs.TryReserve(Shapes, 0, 0, 0, 8, 8));    // over the glyph: would need a third run
+        Assert.True(runs.TryReserve(Shapes, 0, 50, 0, 58, 8));   // clear of it: joins the first
+        Assert.True(runs.TryReserve(Glyphs, 3, 0, 0, 8, 8));     // the last run takes anything of its kind
     }
 
     [Theory]

@@ -99,11 +99,28 @@ public sealed unsafe class UIPainter : IDisposable
         _batch.Clear();
     }
 
-    void Reserve(int program, uint texture)
+    void Reserve(int program, uint texture, in Bounds b)
     {
-        if (_batch.TryReserve(program, texture)) return;
+        if (_batch.TryReserve(program, texture, b.minX, b.minY, b.maxX, b.maxY)) return;
         Flush();
-        _batch.TryReserve(program, texture);
+        _batch.TryReserve(program, texture, b.minX, b.minY, b.maxX, b.maxY);
+    }
+
+    /// <summary>The upright box around a quad's corners (render-target pixels).</summary>
+    readonly struct Bounds
+    {
+        public readonly float minX, minY, maxX, maxY;
+
+        public Bounds(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+        {
+            minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+            maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+            minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+            maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        }
+
+        /// <summary>True when it lies wholly off a render target of that size (it would colour no pixel).</summary>
+        public bool Outside(int width, int height) => maxX <= 0f || maxY <= 0f || minX >= width || minY >= height;
     }
 
     /// <summary>The frame of a rectangle from its world corners (screen pixels, y up); false when it has no area.</summary>
@@ -208,12 +225,13 @@ public sealed unsafe class UIPainter : IDisposable
         var c1 = frame.At(x0, y0);
         var c2 = frame.At(x1, y0);
         var c3 = frame.At(x1, y1);
-        if (Offscreen(c0, c1, c2, c3, _targetWidth, _targetHeight)) return;
+        var bounds = new Bounds(c0, c1, c2, c3);
+        if (bounds.Outside(_targetWidth, _targetHeight)) return;
         bool fills = FillsTarget(frame, shape, outlinePx, softPx, fillCut, _targetWidth, _targetHeight);
         if (fills && fillColor.W >= 1f && _batch.skipHidden) _batch.Clear(); // everything gathered so far is under it
         float u0 = x0 / frame.size.X, v0 = y0 / frame.size.Y, u1 = x1 / frame.size.X, v1 = y1 / frame.size.Y;
         // A backdrop over the whole screen is its colour at every pixel: it needs no distances.
-        Reserve(fills ? UIQuadBatch.ProgramSolid : UIQuadBatch.ProgramFor(shape, fillCut), shape == UIShapeShader.ShapePicture ? textureId : 0);
+        Reserve(fills ? UIQuadBatch.ProgramSolid : UIQuadBatch.ProgramFor(shape, fillCut), shape == UIShapeShader.ShapePicture ? textureId : 0, bounds);
         var look = new UIVertex
         {
             sizePx = sizePx,
@@ -241,13 +259,7 @@ public sealed unsafe class UIPainter : IDisposable
 
     /// <summary>True when a quad lies wholly off a render target of that size (it would colour no pixel).</summary>
     public static bool Offscreen(Vector2 a, Vector2 b, Vector2 c, Vector2 d, int width, int height)
-    {
-        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-        float maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-        float maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return maxX <= 0f || maxY <= 0f || minX >= width || minY >= height;
-    }
+        => new Bounds(a, b, c, d).Outside(width, height);
 
     /// <summary>
     /// True for an upright, fully opaque plain rectangle over the whole of a render target of
@@ -390,9 +402,10 @@ public sealed unsafe class UIPainter : IDisposable
                     var c1 = frame.At(gx, yBottom);
                     var c2 = frame.At(gx + gw, yBottom);
                     var c3 = frame.At(gx + gw, yTop);
-                    if (!Offscreen(c0, c1, c2, c3, _targetWidth, _targetHeight))
+                    var bounds = new Bounds(c0, c1, c2, c3);
+                    if (!bounds.Outside(_targetWidth, _targetHeight))
                     {
-                        Reserve(UIShapeShader.ProgramGlyphs, font.Texture.Id);
+                        Reserve(UIShapeShader.ProgramGlyphs, font.Texture.Id, bounds);
                         var q = _batch.Add();
                         Corner(ref q[0], look, c0, su0, sv0);
                         Corner(ref q[1], look, c1, su0, sv1);

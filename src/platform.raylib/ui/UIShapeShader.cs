@@ -265,8 +265,11 @@ internal sealed unsafe class UIShapeShader : IDisposable
         if (_vao == 0) MakeBuffers(batch.capacity);
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.EnableVertexArray(_vao);
+        batch.Order();
         var vertices = batch.vertices;
         fixed (UIVertex* v = vertices) Rlgl.UpdateVertexBuffer(_vbo, v, vertices.Length * sizeof(UIVertex), 0);
+        var indices = batch.indices;
+        fixed (ushort* i = indices) Rlgl.UpdateVertexBufferElements(_ebo, i, indices.Length * sizeof(ushort), 0);
         Rlgl.ActiveTextureSlot(0);
         int current = -1;
         var runs = batch.runs;
@@ -284,7 +287,7 @@ internal sealed unsafe class UIShapeShader : IDisposable
                 if (_texture0[current] >= 0) Rlgl.SetUniform(_texture0[current], &unit, (int)ShaderUniformDataType.Int, 1);
             }
             Rlgl.EnableTexture(run.texture != 0 ? run.texture : Rlgl.GetTextureIdDefault());
-            Rlgl.DrawVertexArrayElements(run.firstQuad * 6, run.quadCount * 6, null);
+            Rlgl.DrawVertexArrayElements(run.firstIndex, run.quadCount * 6, null);
             drawCalls++;
         }
         Rlgl.DisableVertexArray();
@@ -311,19 +314,8 @@ internal sealed unsafe class UIShapeShader : IDisposable
         Attribute(6, 4, GlFloat, false, stride, 56);   // fill cut
         Attribute(7, 4, GlFloat, false, stride, 72);   // fill colour
         Attribute(8, 4, GlFloat, false, stride, 88);   // outline colour
-        // Two triangles a quad, corners 0-1-2 and 0-2-3 as raylib's own batch splits them.
-        var indices = new ushort[quads * 6];
-        for (int q = 0; q < quads; q++)
-        {
-            int i = q * 6, v = q * 4;
-            indices[i] = (ushort)v;
-            indices[i + 1] = (ushort)(v + 1);
-            indices[i + 2] = (ushort)(v + 2);
-            indices[i + 3] = (ushort)v;
-            indices[i + 4] = (ushort)(v + 2);
-            indices[i + 5] = (ushort)(v + 3);
-        }
-        fixed (ushort* p = indices) _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+        // The triangles' corners, run after run, are written before each draw.
+        _ebo = Rlgl.LoadVertexBufferElement(null, quads * 6 * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
     }
 
