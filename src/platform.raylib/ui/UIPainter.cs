@@ -405,7 +405,7 @@ public sealed unsafe class UIPainter : IDisposable
                     var bounds = new Bounds(c0, c1, c2, c3);
                     if (!bounds.Outside(_targetWidth, _targetHeight))
                     {
-                        Reserve(UIShapeShader.ProgramGlyphs, font.Texture.Id, bounds);
+                        Reserve(UIQuadBatch.ProgramGlyphs, font.Texture.Id, bounds);
                         var q = _batch.Add();
                         Corner(ref q[0], look, c0, su0, sv0);
                         Corner(ref q[1], look, c1, su0, sv1);

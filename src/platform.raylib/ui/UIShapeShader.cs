@@ -1,11 +1,6 @@
-using System.Numerics;
-
 namespace Platform.Raylib;
 
-using Platform.Rendering;
-
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
 /// <summary>
 /// Draws the UI's elements from a <see cref="UIQuadBatch"/>, each on its quad: a shape is a
@@ -28,8 +23,7 @@ internal sealed unsafe class UIShapeShader : IDisposable
     /// <summary>A glyph: its texture times its colour, as raylib draws text.</summary>
     public const int Glyph = 7;
 
-    /// <summary>The programs (see <see cref="UIQuadBatch.ProgramFor"/>).</summary>
-    public const int ProgramShapes = UIQuadBatch.ProgramShapes, ProgramAll = UIQuadBatch.ProgramAll, ProgramGlyphs = UIQuadBatch.ProgramGlyphs, ProgramSolid = UIQuadBatch.ProgramSolid;
+    /// <summary>How many programs there are (see <see cref="UIQuadBatch.ProgramFor"/>).</summary>
     const int Programs = 4;
 
     const string VertexSource = """
