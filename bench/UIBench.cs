@@ -13,7 +13,8 @@ using Platform.UI;
 /// <summary>
 /// A full canvas: cards with shadows, wrapped labels, buttons and radial fills, a pointer that
 /// keeps moving and tapping, and (in the window) a few hundred lit shapes behind it. Prints the
-/// time and the bytes allocated per frame once warm.
+/// time and the bytes allocated per frame once warm; in the window also the UI pass's own time
+/// (the host waits for the driver after each pass) and the draws it took.
 /// Usage: nature-bench ui [cards] [frames]            headless: events, layout, draw list
 ///        nature-bench ui-window [cards] [frames] [shapes]   the desktop host drawing it all (needs a display)
 /// </summary>
@@ -80,9 +81,25 @@ public static class UIBench
         }
         using (desktop)
         {
-            int result = Measure($"window: {cards} cards, {graphics} graphics over {shapes} lit shapes", frames, desktop.RunFrame);
-            Console.WriteLine($"graphics drawn in the last frame: {desktop.canvasPass.drawnGraphics}");
-            return result;
+            // Waiting for the driver after each pass gives the UI pass's own time.
+            desktop.timings.exact = true;
+            var uiMs = new List<double>(frames);
+            int ui = -1;
+            void AfterEach()
+            {
+                var t = desktop.timings;
+                if (ui < 0)
+                    for (int i = 0; i < t.passNames.Count; i++)
+                        if (t.passNames[i] == "ui") ui = i;
+                if (ui >= 0 && ui < t.passMs.Length) uiMs.Add(t.passMs[ui]);
+            }
+            var figures = FrameMeasure.Run(frames, desktop.RunFrame, afterEach: AfterEach);
+            Console.WriteLine($"window: {cards} cards, {graphics} graphics over {shapes} lit shapes");
+            figures.Print();
+            uiMs.Sort();
+            if (uiMs.Count > 0) Console.WriteLine($"ui pass: {uiMs[uiMs.Count / 2]:0.000} ms median, {uiMs[^1]:0.000} ms worst");
+            Console.WriteLine($"graphics drawn in the last frame: {desktop.canvasPass.drawnGraphics} in {desktop.canvasPass.drawCalls} draws");
+            return 0;
         }
     }
 

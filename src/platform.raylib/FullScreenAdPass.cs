@@ -42,6 +42,7 @@ public sealed class FullScreenAdPass : IDrawPass
         if (ad == null || !ad.isOpen) return;
         int w = ctx.width, h = ctx.height;
 
+        // Opaque: the canvas pass draws nothing while an ad is open, this hides it all.
         Raylib.DrawRectangle(0, 0, w, h, Backdrop);
 
         // Title and, for test ads, a badge that says so.

@@ -13,10 +13,13 @@ using Image = Platform.UI.Image;
 using TextureFilter = Raylib_cs.TextureFilter;
 
 /// <summary>
-/// Draws UI elements into the logical screen: images (shapes, pictures, fills) through the
-/// shape shader and text glyph by glyph, both placed by the element's rectangle so that they
-/// follow its turn and scale. Pictures are loaded from their PNG files on first use and kept.
-/// Makes no garbage per frame.
+/// Draws UI elements into the logical screen: images (shapes, pictures, fills) and text glyph
+/// by glyph, both placed by the element's rectangle so that they follow its turn and scale, and
+/// both through the shape shader. Between <see cref="Begin"/> and <see cref="End"/> everything
+/// is gathered in painting order into one batch and drawn in as few draws as the textures
+/// allow; what cannot show (no colour left, off the screen, under an opaque cover drawn later)
+/// is left out. Pictures are loaded from their PNG files on first use and kept. Makes no
+/// garbage per frame.
 /// </summary>
 public sealed unsafe class UIPainter : IDisposable
 {
@@ -30,8 +33,18 @@ public sealed unsafe class UIPainter : IDisposable
     readonly Dictionary<Sprite, Texture2D> _pictures = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Sprite> _brokenPictures = new(ReferenceEqualityComparer.Instance);
     readonly List<TextLine> _lines = new(16);
-    bool _shaderOn;
-    int _targetHeight;
+    readonly UIQuadBatch _batch = new();
+    int _targetWidth, _targetHeight, _drawCallsAtBegin;
+
+    /// <summary>Leave out what an opaque cover drawn later in the same pass hides (on unless a check wants to see the difference).</summary>
+    public bool skipHidden
+    {
+        get => _batch.skipHidden;
+        set => _batch.skipHidden = value;
+    }
+
+    /// <summary>Draws the painter made between the last <see cref="Begin"/> and <see cref="End"/>.</summary>
+    public int drawCalls { get; private set; }
 
     /// <summary>The UI font file, or null when the built-in font is used.</summary>
     public string? fontPath => _fonts.fontPath;
@@ -61,7 +74,11 @@ public sealed unsafe class UIPainter : IDisposable
 
     public void Begin(DrawContext ctx)
     {
+        _targetWidth = ctx.width;
         _targetHeight = ctx.height;
+        _batch.Clear();
+        _drawCallsAtBegin = _shaderMade?.drawCalls ?? 0;
+        drawCalls = 0;
         // Mirrored elements wind their quads the other way; nothing in the UI is culled.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -69,13 +86,47 @@ public sealed unsafe class UIPainter : IDisposable
 
     public void End()
     {
-        ShaderOff();
-        Rlgl.DrawRenderBatchActive();
+        Flush();
+        drawCalls = (_shaderMade?.drawCalls ?? 0) - _drawCallsAtBegin;
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Draws what is gathered so far (before anything else draws between them).</summary>
+    public void Flush()
+    {
+        if (_batch.isEmpty) return;
+        _shader.Draw(_batch);
+        _batch.Clear();
+    }
+
+    void Reserve(int program, uint texture, in Bounds b)
+    {
+        if (_batch.TryReserve(program, texture, b.minX, b.minY, b.maxX, b.maxY)) return;
+        Flush();
+        _batch.TryReserve(program, texture, b.minX, b.minY, b.maxX, b.maxY);
+    }
+
+    /// <summary>The upright box around a quad's corners (render-target pixels).</summary>
+    readonly struct Bounds
+    {
+        public readonly float minX, minY, maxX, maxY;
+
+        public Bounds(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+        {
+            minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+            maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+            minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+            maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        }
+
+        /// <summary>True when it lies wholly off a render target of that size (it would colour no pixel).</summary>
+        public bool Outside(int width, int height) => maxX <= 0f || maxY <= 0f || minX >= width || minY >= height;
+    }
+
     /// <summary>The frame of a rectangle from its world corners (screen pixels, y up); false when it has no area.</summary>
-    public bool FrameOf(RectTransform rt, out Frame frame)
+    public bool FrameOf(RectTransform rt, out Frame frame) => FrameOf(rt, _targetHeight, out frame);
+
+    static bool FrameOf(RectTransform rt, int targetHeight, out Frame frame)
     {
         Span<Vector3> c = stackalloc Vector3[4];
         rt.GetWorldCornersUnsynced(c);
@@ -85,7 +136,7 @@ public sealed unsafe class UIPainter : IDisposable
             frame = default;
             return false;
         }
-        var o = new Vector2(c[0].X, _targetHeight - c[0].Y);
+        var o = new Vector2(c[0].X, targetHeight - c[0].Y);
         var ax = new Vector2(c[3].X - c[0].X, -(c[3].Y - c[0].Y)) / r.width;
         var ay = new Vector2(c[1].X - c[0].X, -(c[1].Y - c[0].Y)) / r.height;
         frame = new Frame(o, ax, ay, r.size);
@@ -93,6 +144,27 @@ public sealed unsafe class UIPainter : IDisposable
     }
 
     // ---- images ----
+    /// <summary>
+    /// True when the image, drawn with that alpha, paints every pixel of a render target of
+    /// that size with exactly its own colour: nothing drawn before it can show.
+    /// </summary>
+    public static bool CoversScreen(Image image, float alpha, int width, int height)
+    {
+        var sprite = image.sprite;
+        if (sprite != null && sprite.shape != SpriteShape.Rectangle) return false;
+        if (image.transform is not RectTransform rt || !FrameOf(rt, height, out var frame)) return false;
+        var color = image.color * image.tint;
+        color.a *= alpha;
+        float outlineWidth = 0f, softness = 0f;
+        if (sprite != null)
+        {
+            color *= sprite.fillColor;
+            outlineWidth = sprite.outlineWidth;
+            softness = sprite.softness;
+        }
+        return CoversTarget(frame, UIShapeShader.ShapeRectangle, outlineWidth, softness, ToVec(color), FillOf(image), width, height);
+    }
+
     public void DrawImage(Image image, float alpha)
     {
         if (image.transform is not RectTransform rt || !FrameOf(rt, out var frame)) return;
@@ -140,24 +212,76 @@ public sealed unsafe class UIPainter : IDisposable
     {
         var px = frame.pixelScale;
         if (px.X <= 0 || px.Y <= 0) return;
+        var fillColor = ToVec(fill);
+        var outlineColor = ToVec(outline);
+        // Nothing left to see: no colour inside and no outline, or a fill cut down to nothing.
+        if (fillColor.W <= 0f && (outlinePx <= 0f || outlineColor.W <= 0f)) return;
+        if (fillCut.X >= 0.5f && fillCut.Y <= 0f) return;
         var sizePx = frame.size * px;
-        ShaderOn();
-        _shader.Set(sizePx, shape, shapeParams, outlinePx, softPx, fill, outline, fillCut);
         float pad = EdgePadding + softPx * 0.5f;
         float padX = pad / px.X, padY = pad / px.Y;
         float x0 = -padX, y0 = -padY, x1 = frame.size.X + padX, y1 = frame.size.Y + padY;
+        var c0 = frame.At(x0, y1);
+        var c1 = frame.At(x0, y0);
+        var c2 = frame.At(x1, y0);
+        var c3 = frame.At(x1, y1);
+        var bounds = new Bounds(c0, c1, c2, c3);
+        if (bounds.Outside(_targetWidth, _targetHeight)) return;
+        bool fills = FillsTarget(frame, shape, outlinePx, softPx, fillCut, _targetWidth, _targetHeight);
+        if (fills && fillColor.W >= 1f && _batch.skipHidden) _batch.Clear(); // everything gathered so far is under it
         float u0 = x0 / frame.size.X, v0 = y0 / frame.size.Y, u1 = x1 / frame.size.X, v1 = y1 / frame.size.Y;
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Vertex(frame.At(x0, y1), u0, v1);
-        Vertex(frame.At(x0, y0), u0, v0);
-        Vertex(frame.At(x1, y0), u1, v0);
-        Vertex(frame.At(x1, y1), u1, v1);
-        Rlgl.End();
-        // The next element sets other uniforms: draw this one now.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        // A backdrop over the whole screen is its colour at every pixel: it needs no distances.
+        Reserve(fills ? UIQuadBatch.ProgramSolid : UIQuadBatch.ProgramFor(shape, fillCut), shape == UIShapeShader.ShapePicture ? textureId : 0, bounds);
+        var look = new UIVertex
+        {
+            sizePx = sizePx,
+            look = new Vector4(shape, 0, outlinePx, softPx),
+            shapeParams = shapeParams,
+            fill = fillCut,
+            fillColor = fillColor,
+            outlineColor = outlineColor,
+        };
+        var q = _batch.Add();
+        Corner(ref q[0], look, c0, u0, v1);
+        Corner(ref q[1], look, c1, u0, v0);
+        Corner(ref q[2], look, c2, u1, v0);
+        Corner(ref q[3], look, c3, u1, v1);
+    }
+
+    static void Corner(ref UIVertex v, in UIVertex look, Vector2 p, float u, float uv)
+    {
+        v = look;
+        v.position = p;
+        v.uv = new Vector2(u, uv);
+    }
+
+    static Vector4 ToVec(Platform.Rendering.Color c) => new(Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), Math.Clamp(c.a, 0, 1));
+
+    /// <summary>True when a quad lies wholly off a render target of that size (it would colour no pixel).</summary>
+    public static bool Offscreen(Vector2 a, Vector2 b, Vector2 c, Vector2 d, int width, int height)
+        => new Bounds(a, b, c, d).Outside(width, height);
+
+    /// <summary>
+    /// True for an upright, fully opaque plain rectangle over the whole of a render target of
+    /// that size: every pixel gets exactly its colour, whatever was under it.
+    /// </summary>
+    public static bool CoversTarget(in Frame frame, int shape, float outlinePx, float softPx, Vector4 fillColor, Vector4 fillCut, int width, int height)
+        => fillColor.W >= 1f && FillsTarget(frame, shape, outlinePx, softPx, fillCut, width, height);
+
+    /// <summary>
+    /// True for an upright plain rectangle (no outline, soft edge or fill cut) over the whole of
+    /// a render target of that size: its edge is at or past the target's, so the shader's
+    /// coverage is whole at every pixel and each gets exactly the rectangle's colour.
+    /// </summary>
+    public static bool FillsTarget(in Frame frame, int shape, float outlinePx, float softPx, Vector4 fillCut, int width, int height)
+    {
+        if (shape != UIShapeShader.ShapeRectangle || outlinePx > 0f || softPx > 0f) return false;
+        if (fillCut.X >= 0.5f && fillCut.Y < 1f) return false;
+        if (frame.axisX.Y != 0f || frame.axisY.X != 0f) return false;
+        var a = frame.At(0, 0);
+        var b = frame.At(frame.size.X, frame.size.Y);
+        return MathF.Min(a.X, b.X) <= 0f && MathF.Min(a.Y, b.Y) <= 0f
+               && MathF.Max(a.X, b.X) >= width && MathF.Max(a.Y, b.Y) >= height;
     }
 
     static Vector4 FillOf(Image image)
@@ -239,8 +363,12 @@ public sealed unsafe class UIPainter : IDisposable
         float glyphScale = sizePx / font.BaseSize / scale; // atlas pixels to local units
         float pad = font.GlyphPadding;
         var tint = RaylibSpace.ToRaylib(color);
+        var look = new UIVertex
+        {
+            look = new Vector4(UIShapeShader.Glyph, 0, 0, 0),
+            tint = (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24),
+        };
 
-        ShaderOff();
         float texW = font.Texture.Width, texH = font.Texture.Height;
         for (int li = 0; li < _lines.Count; li++)
         {
@@ -270,20 +398,24 @@ public sealed unsafe class UIPainter : IDisposable
                     float yTop = frame.size.Y - gyTop, yBottom = yTop - gh;
                     float su0 = (rec.X - pad) / texW, sv0 = (rec.Y - pad) / texH;
                     float su1 = (rec.X + rec.Width + pad) / texW, sv1 = (rec.Y + rec.Height + pad) / texH;
-                    Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.SetTexture(font.Texture.Id);
-                    Rlgl.Begin(DrawMode.Quads);
-                    Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-                    Vertex(frame.At(gx, yTop), su0, sv0);
-                    Vertex(frame.At(gx, yBottom), su0, sv1);
-                    Vertex(frame.At(gx + gw, yBottom), su1, sv1);
-                    Vertex(frame.At(gx + gw, yTop), su1, sv0);
-                    Rlgl.End();
+                    var c0 = frame.At(gx, yTop);
+                    var c1 = frame.At(gx, yBottom);
+                    var c2 = frame.At(gx + gw, yBottom);
+                    var c3 = frame.At(gx + gw, yTop);
+                    var bounds = new Bounds(c0, c1, c2, c3);
+                    if (!bounds.Outside(_targetWidth, _targetHeight))
+                    {
+                        Reserve(UIQuadBatch.ProgramGlyphs, font.Texture.Id, bounds);
+                        var q = _batch.Add();
+                        Corner(ref q[0], look, c0, su0, sv0);
+                        Corner(ref q[1], look, c1, su0, sv1);
+                        Corner(ref q[2], look, c2, su1, sv1);
+                        Corner(ref q[3], look, c3, su1, sv0);
+                    }
                 }
                 pen += _fonts.Advance(rune, sizePx, bold) / scale;
             }
         }
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>Width of a single line of text in pixels at that size.</summary>
@@ -292,26 +424,6 @@ public sealed unsafe class UIPainter : IDisposable
         float w = 0;
         foreach (var r in text.EnumerateRunes()) w += _fonts.Advance(r, sizePx, bold);
         return w;
-    }
-
-    static void Vertex(Vector2 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
-
-    void ShaderOn()
-    {
-        if (_shaderOn) return;
-        Raylib.BeginShaderMode(_shader.shader);
-        _shaderOn = true;
-    }
-
-    void ShaderOff()
-    {
-        if (!_shaderOn) return;
-        Raylib.EndShaderMode();
-        _shaderOn = false;
     }
 
     public void Dispose()

@@ -1,47 +1,78 @@
-using System.Numerics;
-
 namespace Platform.Raylib;
 
-using Platform.Rendering;
-
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
 /// <summary>
-/// Draws one UI element on a quad: the shape is a signed distance (in pixels) from its edge, so
-/// the edge, the outline and soft shadows are anti-aliased at any size, turn and scale. Fills
-/// cut the element horizontally, vertically or as a clock-wise wedge. Pictures sample their
-/// texture inside the rectangle.
+/// Draws the UI's elements from a <see cref="UIQuadBatch"/>, each on its quad: a shape is a
+/// signed distance (in pixels) from its edge, so the edge, the outline and soft shadows are
+/// anti-aliased at any size, turn and scale. Fills cut the element horizontally, vertically or
+/// as a clock-wise wedge. Pictures and glyphs sample their texture. The look of each element
+/// travels with its corners, so one draw paints a whole run of elements in their order.
+/// <para>
+/// The shader comes as four programs: plain shapes (rectangles, rounded rectangles, circles
+/// and ellipses without a fill cut), every shape with fills and pictures, glyphs, and a plain
+/// colour for a rectangle over the whole screen (where the long way gives exactly that). A software
+/// driver runs every branch of a shader for every pixel, so the plain shapes that cover most
+/// of the screen take the short program and only the few stars, hearts, arrows, fills and
+/// pictures pay for the long one.
+/// </para>
 /// </summary>
-internal sealed class UIShapeShader : IDisposable
+internal sealed unsafe class UIShapeShader : IDisposable
 {
     public const int ShapeRectangle = 0, ShapeRounded = 1, ShapeCircle = 2, ShapeStar = 3, ShapeHeart = 4, ShapeArrow = 5, ShapePicture = 6;
+    /// <summary>A glyph: its texture times its colour, as raylib draws text.</summary>
+    public const int Glyph = 7;
+
+    /// <summary>How many programs there are (see <see cref="UIQuadBatch.ProgramFor"/>).</summary>
+    const int Programs = 4;
 
     const string VertexSource = """
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
+        layout(location = 0) in vec2 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec2 vertexSize;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in vec4 vertexLook;
+        layout(location = 5) in vec4 vertexParams;
+        layout(location = 6) in vec4 vertexFill;
+        layout(location = 7) in vec4 vertexFillColor;
+        layout(location = 8) in vec4 vertexOutlineColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
+        flat out vec2 sizePx;
+        flat out int shape;
+        flat out vec2 edge;
+        flat out vec4 params;
+        flat out vec4 fill;
+        flat out vec4 fillColor;
+        flat out vec4 outlineColor;
+        flat out vec4 tint;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            sizePx = vertexSize;
+            shape = int(vertexLook.x + 0.5);
+            edge = vertexLook.zw;
+            params = vertexParams;
+            fill = vertexFill;
+            fillColor = vertexFillColor;
+            outlineColor = vertexOutlineColor;
+            tint = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, -0.5, 1.0);
         }
         """;
 
     const string FragmentSource = """
-        #version 330
         in vec2 fragTexCoord;          // 0..1 across the rectangle, v upwards; runs past the edges by the padding
+        flat in vec2 sizePx;           // the rectangle in pixels
+        flat in int shape;
+        flat in vec2 edge;             // outline width (px), softness (px)
+        flat in vec4 params;           // corner radius (px), star points, star inner ratio, arrow direction
+        flat in vec4 fill;             // method (0 none, 1 across, 2 up, 3 wedge), amount, origin (0 left 1 right 2 bottom 3 top), clockwise
+        flat in vec4 fillColor;
+        flat in vec4 outlineColor;
+        flat in vec4 tint;             // a glyph's colour
         uniform sampler2D texture0;
-        uniform vec2 sizePx;           // the rectangle in pixels
-        uniform int shape;
-        uniform vec4 params;           // corner radius (px), star points, star inner ratio, arrow direction
-        uniform vec2 edge;             // outline width (px), softness (px)
-        uniform vec4 fillColor;
-        uniform vec4 outlineColor;
-        uniform vec4 fill;             // method (0 none, 1 across, 2 up, 3 wedge), amount, origin (0 left 1 right 2 bottom 3 top), clockwise
         out vec4 finalColor;
 
         const float PI = 3.14159265;
@@ -160,16 +191,28 @@ internal sealed class UIShapeShader : IDisposable
 
         void main()
         {
+        #if PROGRAM == 2
+            finalColor = texture(texture0, fragTexCoord) * tint;
+        #elif PROGRAM == 3
+            finalColor = fillColor;
+        #else
             vec2 uv = fragTexCoord;
             vec2 h = sizePx * 0.5;
             vec2 p = (uv - 0.5) * sizePx;
+        #if PROGRAM == 0
+            // A rectangle is a rounded one with no radius (the same distance to the last bit).
+            float d = shape == 2 ? ellipse(p, h) : roundBox(p, h, shape == 1 ? params.x : 0.0);
+        #else
             float d = distanceToEdge(p, h);
+        #endif
             float aa = max(length(vec2(dFdx(d), dFdy(d))), 1e-3);
             float w = max(aa, edge.y);
             float coverage = 1.0 - smoothstep(-0.5 * w, 0.5 * w, d);
 
             vec4 inner = fillColor;
+        #if PROGRAM == 1
             if (shape == 6) inner *= texture(texture0, clamp(vec2(uv.x, 1.0 - uv.y), 0.0, 1.0));
+        #endif
             vec4 c = inner;
             if (edge.x > 0.0)
             {
@@ -178,48 +221,117 @@ internal sealed class UIShapeShader : IDisposable
                 vec3 rgb = mix(inner.rgb * inner.a, outlineColor.rgb * outlineColor.a, t);
                 c = vec4(rgb / max(a, 1e-4), a);
             }
+        #if PROGRAM == 1
             c.a *= coverage * fillMask(uv, p);
+        #else
+            c.a *= coverage;
+        #endif
             if (c.a <= 0.0) discard;
             finalColor = c;
+        #endif
         }
         """;
 
-    readonly Shader _shader;
-    readonly int _sizePx, _shape, _params, _edge, _fillColor, _outlineColor, _fill;
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
-    public UIShapeShader()
+    // Each program is compiled the first time something needs it.
+    readonly Shader[] _programs = new Shader[Programs];
+    readonly int[] _mvp = new int[Programs];
+    readonly int[] _texture0 = new int[Programs];
+    uint _vao, _vbo, _ebo;
+
+    Shader Program(int program)
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+        if (_programs[program].Id != 0) return _programs[program];
+        var shader = Raylib.LoadShaderFromMemory(VertexSource, "#version 330\n#define PROGRAM " + program + "\n" + FragmentSource);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the UI shape shader did not compile (see the raylib lines in the log)");
-        _sizePx = Raylib.GetShaderLocation(_shader, "sizePx");
-        _shape = Raylib.GetShaderLocation(_shader, "shape");
-        _params = Raylib.GetShaderLocation(_shader, "params");
-        _edge = Raylib.GetShaderLocation(_shader, "edge");
-        _fillColor = Raylib.GetShaderLocation(_shader, "fillColor");
-        _outlineColor = Raylib.GetShaderLocation(_shader, "outlineColor");
-        _fill = Raylib.GetShaderLocation(_shader, "fill");
+        _mvp[program] = Raylib.GetShaderLocation(shader, "mvp");
+        _texture0[program] = Raylib.GetShaderLocation(shader, "texture0");
+        return _programs[program] = shader;
     }
 
-    public Shader shader => _shader;
-
-    /// <summary>Sets the look of the next quad; the caller flushes the batch before the next call.</summary>
-    public void Set(Vector2 sizePx, int shape, Vector4 shapeParams, float outlinePx, float softPx,
-        Platform.Rendering.Color fillColor, Platform.Rendering.Color outlineColor, Vector4 fill)
+    /// <summary>Draws everything in the batch, one draw per run, over what raylib has drawn so far.</summary>
+    public void Draw(UIQuadBatch batch)
     {
-        Raylib.SetShaderValue(_shader, _sizePx, sizePx, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _shape, shape, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _params, shapeParams, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _edge, new Vector2(outlinePx, softPx), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _fillColor, ToVec(fillColor), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _outlineColor, ToVec(outlineColor), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _fill, fill, ShaderUniformDataType.Vec4);
+        if (batch.isEmpty) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_vao == 0) MakeBuffers(batch.capacity);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.EnableVertexArray(_vao);
+        batch.Order();
+        var vertices = batch.vertices;
+        fixed (UIVertex* v = vertices) Rlgl.UpdateVertexBuffer(_vbo, v, vertices.Length * sizeof(UIVertex), 0);
+        var indices = batch.indices;
+        fixed (ushort* i = indices) Rlgl.UpdateVertexBufferElements(_ebo, i, indices.Length * sizeof(ushort), 0);
+        Rlgl.ActiveTextureSlot(0);
+        int current = -1;
+        var runs = batch.runs;
+        for (int r = 0; r < runs.Length; r++)
+        {
+            var run = runs[r];
+            if (run.quadCount == 0) continue;
+            if (run.program != current)
+            {
+                current = run.program;
+                var shader = Program(current);
+                Rlgl.EnableShader(shader.Id);
+                Rlgl.SetUniformMatrix(_mvp[current], mvp);
+                int unit = 0;
+                if (_texture0[current] >= 0) Rlgl.SetUniform(_texture0[current], &unit, (int)ShaderUniformDataType.Int, 1);
+            }
+            Rlgl.EnableTexture(run.texture != 0 ? run.texture : Rlgl.GetTextureIdDefault());
+            Rlgl.DrawVertexArrayElements(run.firstIndex, run.quadCount * 6, null);
+            drawCalls++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
-    static Vector4 ToVec(Platform.Rendering.Color c) => new(Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), Math.Clamp(c.a, 0, 1));
+    /// <summary>Draws made so far (for read-outs and checks).</summary>
+    public int drawCalls { get; set; }
+
+    void MakeBuffers(int quads)
+    {
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        _vbo = Rlgl.LoadVertexBuffer(null, quads * 4 * sizeof(UIVertex), true);
+        int stride = sizeof(UIVertex);
+        // The locations the vertex shader gives its inputs.
+        Attribute(0, 2, GlFloat, false, stride, 0);    // position
+        Attribute(1, 2, GlFloat, false, stride, 8);    // uv
+        Attribute(2, 2, GlFloat, false, stride, 16);   // size in pixels
+        Attribute(3, 4, GlUnsignedByte, true, stride, 104); // a glyph's colour
+        Attribute(4, 4, GlFloat, false, stride, 24);   // shape, -, outline, softness
+        Attribute(5, 4, GlFloat, false, stride, 40);   // shape parameters
+        Attribute(6, 4, GlFloat, false, stride, 56);   // fill cut
+        Attribute(7, 4, GlFloat, false, stride, 72);   // fill colour
+        Attribute(8, 4, GlFloat, false, stride, 88);   // outline colour
+        // The triangles' corners, run after run, are written before each draw.
+        _ebo = Rlgl.LoadVertexBufferElement(null, quads * 6 * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+    }
+
+    static void Attribute(uint location, int size, int type, bool normalized, int stride, int offset)
+    {
+        Rlgl.SetVertexAttribute(location, size, type, normalized, stride, offset);
+        Rlgl.EnableVertexAttribute(location);
+    }
 
     public void Dispose()
     {
-        if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        if (_vao != 0)
+        {
+            Rlgl.UnloadVertexArray(_vao);
+            Rlgl.UnloadVertexBuffer(_vbo);
+            Rlgl.UnloadVertexBuffer(_ebo);
+            _vao = 0;
+        }
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            if (_programs[i].Id != 0 && _programs[i].Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_programs[i]);
+            _programs[i] = default;
+        }
     }
 }
