@@ -107,6 +107,8 @@ public sealed class DesktopHost : IDisposable
             AddPass(new FullScreenAdPass());
             canvasPass = new CanvasPass(new UIPainter());
             AddPass(canvasPass);
+            // Under a cover that hides the whole screen the world is not drawn at all.
+            scenePass.hiddenThisFrame = canvasPass.CoversScreen;
             AddPass(new HapticCuePass(canvasPass.painter));
             statsPass = new StatsPass(this.options.showStats);
             AddPass(statsPass);

@@ -88,6 +88,15 @@ public sealed class ScenePass : IDrawPass, IDisposable
     /// <summary>Milliseconds the last frame spent handing the scene to the graphics driver.</summary>
     public double lastDrawMilliseconds { get; private set; }
 
+    /// <summary>
+    /// Asked before each frame's world: true when what is drawn after it covers the whole screen
+    /// opaquely (a transition cover, a full-screen card), so the world would not show.
+    /// </summary>
+    public Func<DrawContext, bool>? hiddenThisFrame;
+
+    /// <summary>True when the last frame left the world out because it was covered.</summary>
+    public bool skippedCovered { get; private set; }
+
     public void Draw(DrawContext ctx)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -101,6 +110,12 @@ public sealed class ScenePass : IDrawPass, IDisposable
         drawCalls = drawnVertices = drawnTriangles = 0;
         drewShadows = false;
         _batchMeshesUsed = _depthMeshesUsed = 0;
+        skippedCovered = hiddenThisFrame?.Invoke(ctx) == true;
+        if (skippedCovered)
+        {
+            _textures.EndFrame();
+            return;
+        }
         var engine = ctx.engine;
         var camera = Platform.Rendering.Camera.drawing;
         if (camera == null)

@@ -332,16 +332,18 @@ public sealed unsafe class UIPainter : IDisposable
     // ---- text ----
     public void DrawLabel(TextLabel label, float alpha)
     {
-        if (string.IsNullOrEmpty(label.text) || label.fontSize <= 0) return;
+        // What shows: the label's string, or the characters it was handed without one.
+        var text = label.textSpan;
+        if (text.IsEmpty || label.fontSize <= 0) return;
         if (label.transform is not RectTransform rt || !FrameOf(rt, out var frame)) return;
         var color = label.color * label.tint;
         color.a *= alpha;
         if (color.a <= 0f) return;
-        DrawText(label.text, frame, label.fontSize, label.bold, label.alignment, label.verticalAlignment, label.wrap, label.lineSpacing, color);
+        DrawText(text, frame, label.fontSize, label.bold, label.alignment, label.verticalAlignment, label.wrap, label.lineSpacing, color);
     }
 
     /// <summary>Lays text out in a frame (sizes in the frame's local units) and draws it.</summary>
-    public void DrawText(string text, in Frame frame, float fontSize, bool bold, TextAlign align, VerticalAlign valign,
+    public void DrawText(ReadOnlySpan<char> text, in Frame frame, float fontSize, bool bold, TextAlign align, VerticalAlign valign,
         bool wrap, float lineSpacing, Platform.Rendering.Color color)
     {
         var ps = frame.pixelScale;
@@ -384,7 +386,7 @@ public sealed unsafe class UIPainter : IDisposable
             int i = line.start, end = line.start + line.length;
             while (i < end)
             {
-                if (Rune.DecodeFromUtf16(text.AsSpan(i, end - i), out var rune, out int used) != System.Buffers.OperationStatus.Done)
+                if (Rune.DecodeFromUtf16(text.Slice(i, end - i), out var rune, out int used) != System.Buffers.OperationStatus.Done)
                     rune = Rune.ReplacementChar;
                 i += used;
                 int gi = Raylib.GetGlyphIndex(font, rune.Value);
