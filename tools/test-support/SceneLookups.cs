@@ -6,7 +6,8 @@ using Platform.Core;
 /// The first component of each of a few types on an active object, in hierarchy order (what
 /// <c>Scenes.FindFirst</c> answers), found in one walk of the scene instead of one walk per
 /// question. The player takes it once before deciding a frame: nothing it does while deciding
-/// adds or removes objects, so every answer stays what a search would give at that moment.
+/// adds or removes objects, so every answer stays what a search would give at that moment. While
+/// the scene's objects stay as they were, the last walk's answers stand.
 /// </summary>
 internal sealed class SceneLookups
 {
@@ -25,9 +26,15 @@ internal sealed class SceneLookups
         _all = (1 << types.Length) - 1;
     }
 
-    /// <summary>Walks the scene once.</summary>
+    Engine? _takenOf;
+    int _takenAt;
+
+    /// <summary>Walks the scene once; again only when its objects changed since (<see cref="Engine.structureVersion"/>).</summary>
     public void Take(Engine engine)
     {
+        if (ReferenceEquals(_takenOf, engine) && _takenAt == engine.structureVersion) return;
+        _takenOf = engine;
+        _takenAt = engine.structureVersion;
         Array.Clear(_found);
         _seen = 0;
         var roots = engine.roots;

@@ -237,6 +237,7 @@ public sealed class Engine : IDisposable
     /// <summary>Puts a freshly built (pending) tree into the scene and wakes it.</summary>
     internal void Place(SceneObject o, Transform? parent, Transform? worldPose)
     {
+        _structure++;
         SetPending(o, false);
         if (parent != null)
         {
@@ -274,6 +275,7 @@ public sealed class Engine : IDisposable
             return;
         }
         MarkRequested(o);
+        _structure++;
         // Dead at once: nothing of it runs again, although it is removed at the end of the frame.
         if (o is SceneObject obj) StopRoutinesBelow(obj);
         else if (o is Component c) routines.StopAll(c);
@@ -285,6 +287,17 @@ public sealed class Engine : IDisposable
         routines.StopAllOn(o);
         foreach (var ch in o.transform._children) StopRoutinesBelow(ch.sceneObject);
     }
+
+    int _structure;
+
+    /// <summary>
+    /// Changes whenever an object goes into the scene or out of it, is switched on or off, moves
+    /// under another parent or among its siblings, or gains a component: a tool that looks for
+    /// objects (the autoplayer) can keep what it found while this stays the same.
+    /// </summary>
+    public int structureVersion => _structure;
+
+    internal void StructureChanged() => _structure++;
 
     static void MarkRequested(EngineObject o)
     {
@@ -312,6 +325,7 @@ public sealed class Engine : IDisposable
     {
         if (o._destroyed) return;
         MarkRequested(o);
+        _structure++;
         TearDown(o);
         var t = o.transform;
         if (t._parent != null) { t._parent._children.Remove(t); t._parent = null; }

@@ -81,6 +81,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == value) return;
         bool was = activeInHierarchy;
         _activeSelf = value;
+        _engine?.StructureChanged();
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -113,6 +114,7 @@ public sealed class SceneObject : EngineObject
         c._owner = this;
         c._hasUpdate = TypeCache.HasUpdate(c.GetType());
         _components.Add(c);
+        _engine?.StructureChanged();
         if (activeInHierarchy) _engine!.Activate(c);
     }
 
@@ -257,6 +259,7 @@ public sealed class SceneObject : EngineObject
     {
         if (_inRoots || _engine == null) return;
         _engine._roots.Add(this);
+        _engine.StructureChanged();
         _inRoots = true;
     }
 
@@ -264,6 +267,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!_inRoots) return;
         _engine!._roots.Remove(this);
+        _engine.StructureChanged();
         _inRoots = false;
     }
 

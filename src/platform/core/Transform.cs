@@ -131,6 +131,7 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var so = sceneObject;
+        so._engine?.StructureChanged();
         bool wasActive = so.activeInHierarchy;
         if (_parent != null) _parent._children.Remove(this);
         else so.DetachRoot();
@@ -157,6 +158,7 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        sceneObject._engine?.StructureChanged();
         if (_parent == null) { sceneObject.SetRootIndex(index); return; }
         var list = _parent._children;
         list.Remove(this);

@@ -19,6 +19,38 @@ public class SceneGraphTests : IDisposable
         => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
+    public void The_structure_version_moves_with_every_change_a_search_could_see_and_only_then()
+    {
+        var engine = _host.engine;
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        _host.Step();
+        var changes = new (string what, Action change)[]
+        {
+            ("switched off", () => a.SetActive(false)),
+            ("switched on", () => a.SetActive(true)),
+            ("a component added", () => a.AddComponent<Recorder>()),
+            ("moved under another", () => b.transform.SetParent(a.transform)),
+            ("moved among its siblings", () => b.transform.SetAsFirstSibling()),
+            ("a copy put in", () => Component.Instantiate(a.GetComponent<Recorder>()!)),
+            ("destroyed", () => Component.Destroy(b)),
+            ("a new object", () => _ = new SceneObject("c")),
+        };
+        foreach (var (what, change) in changes)
+        {
+            int before = engine.structureVersion;
+            change();
+            Assert.True(engine.structureVersion != before, what);
+        }
+        _host.Step();
+        int steady = engine.structureVersion;
+        a.transform.position = new Vector3(1, 2, 3);
+        a.SetActive(true); // already on
+        _host.Step(3);
+        Assert.Equal(steady, engine.structureVersion);
+    }
+
+    [Fact]
     public void World_pose_follows_parents_and_reparenting_keeps_or_resets_it()
     {
         var parent = new SceneObject("parent");
