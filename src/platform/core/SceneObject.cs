@@ -114,7 +114,8 @@ public sealed class SceneObject : EngineObject
         c._owner = this;
         c._hasUpdate = TypeCache.HasUpdate(c.GetType());
         _components.Add(c);
-        _engine?.StructureChanged();
+        // An object not in the scene yet (being built, maybe on a worker) changes nothing seen.
+        if (!_pending) _engine?.StructureChanged();
         if (activeInHierarchy) _engine!.Activate(c);
     }
 
