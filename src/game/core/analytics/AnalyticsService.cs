@@ -86,7 +86,7 @@ public class AnalyticsService : ServiceBase
             _firstDataEvent = true;
             Store.SetString("_install", t);
             Store.SetString("_first_install_v", App.version);
-            Store.Save();
+            // Saved with the session's keys below, in the same moment: one write to the disk.
             install = t;
         }
 
