@@ -96,44 +96,27 @@ public class AnimatedDisplayObject : DisplayObject, INotificationReceiver
     /// One show or hide, step by step as a routine would run it. It takes its number as it
     /// starts; a newer transition makes it stop at its next step and leave the view alone.
     /// </summary>
-    sealed class Transition(AnimatedDisplayObject view) : IEnumerator
+    sealed class Transition(AnimatedDisplayObject view) : SteppedRoutine
     {
         bool _active, _animateShow, _animateActive;
         Action<bool>? _done;
         ObjectAnimationHandler? _handler;
         int _number;
-        int _step = -1;
-        object? _current;
         TransitionGuard? _guard;
-
-        public object? Current => _current;
-
-        /// <summary>Not started, or ended: free to run another transition.</summary>
-        public bool over => _step < 0;
 
         public Transition Begin(bool active, Action<bool>? done)
         {
             _active = active;
             _done = done;
-            _step = 0;
-            _current = null;
+            Restart();
             return this;
         }
 
-        bool Yield(int next, object? wait)
+        protected override bool End()
         {
-            _step = next;
-            _current = wait;
-            return true;
-        }
-
-        bool End()
-        {
-            _step = -1;
-            _current = null;
             _handler = null;
             _done = null;
-            return false;
+            return base.End();
         }
 
         // Ended before the callback hears of it, so the callback may start the next transition on this enumerator.
@@ -146,9 +129,9 @@ public class AnimatedDisplayObject : DisplayObject, INotificationReceiver
 
         IEnumerator Guarded(IEnumerator inner) => (_guard ??= new TransitionGuard()).Watch(inner, view, _number);
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (_step)
+            switch (step)
             {
                 case 0:
                     view.TriggerCallback(false);
@@ -201,7 +184,6 @@ public class AnimatedDisplayObject : DisplayObject, INotificationReceiver
             }
         }
 
-        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Calls the pending callback, if any, and clears it.</summary>

@@ -65,14 +65,10 @@ public class AnimatedObject : Component, INotificationReceiver
     /// hide and switches the object off; the show waits the handler's delay, plays its show and
     /// stays in its active phase for as long as the object stays shown.
     /// </summary>
-    sealed class Transition(AnimatedObject ao) : IEnumerator
+    sealed class Transition(AnimatedObject ao) : SteppedRoutine
     {
         bool _active, _animateShow, _animateActive;
         ObjectAnimationHandler? _handler;
-        int _step = -1;
-        object? _current;
-
-        public object? Current => _current;
 
         /// <summary>In the middle of a step.</summary>
         public bool busy { get; private set; }
@@ -80,27 +76,17 @@ public class AnimatedObject : Component, INotificationReceiver
         public Transition Begin(bool active)
         {
             _active = active;
-            _step = 0;
-            _current = null;
+            Restart();
             return this;
         }
 
-        bool Yield(int next, object? wait)
+        protected override bool End()
         {
-            _step = next;
-            _current = wait;
-            return true;
-        }
-
-        bool End()
-        {
-            _step = -1;
-            _current = null;
             _handler = null;
-            return false;
+            return base.End();
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             busy = true;
             try { return Step(); }
@@ -110,7 +96,7 @@ public class AnimatedObject : Component, INotificationReceiver
         bool Step()
         {
             var obj = ao.sceneObject;
-            switch (_step)
+            switch (step)
             {
                 case 0:
                     var handler = _handler = ao.GetComponent<ObjectAnimationHandler>();
@@ -156,7 +142,6 @@ public class AnimatedObject : Component, INotificationReceiver
             }
         }
 
-        public void Reset() => throw new NotSupportedException();
     }
 
     protected override void OnEnable()

@@ -128,6 +128,35 @@ public ref struct LabelTextBuilder
 }
 
 /// <summary>
+/// What a label keeps to show characters set without a string (its buffer, made on first use)
+/// and to count the changes of what it shows; the label's <c>text</c> field is handed in.
+/// </summary>
+internal struct LabelTextState
+{
+    LabelText? _buffer;
+    TextVersion _version;
+
+    public LabelText buffer => _buffer ??= new LabelText();
+
+    /// <summary>The buffer's characters while the text field holds what they left there, else the field.</summary>
+    public readonly ReadOnlySpan<char> Shown(string text) => _buffer != null && _buffer.Shows(text) ? _buffer.chars : text.AsSpan();
+
+    public int Version(string text) => _version.Of(Shown(text), text, _buffer);
+
+    public readonly string GetText(string text) => _buffer != null && _buffer.Shows(text) ? Shown(text).ToString() : text;
+
+    /// <summary>Copies the characters into the buffer and points the text field at them; true when the text changed.</summary>
+    public bool Set(ref string text, ReadOnlySpan<char> chars)
+    {
+        if (Shown(text).SequenceEqual(chars)) return false;
+        _ = Version(text); // note the text before this change
+        text = buffer.Take(chars);
+        _version.Bump(text);
+        return true;
+    }
+}
+
+/// <summary>
 /// Counts the changes of a label's shown characters, whether they came through its buffer or
 /// through a string written to its text field (which it sees when it is next asked).
 /// </summary>

@@ -32,29 +32,21 @@ public class ScreenLabel : Component, IBufferedLabel
     public Vector2 offset;
     public TextAlign alignment = TextAlign.Center;
 
-    LabelText? _buffer;
-    TextVersion _version;
+    LabelTextState _state;
 
-    public LabelText textBuffer => _buffer ??= new LabelText();
+    public LabelText textBuffer => _state.buffer;
 
     /// <summary>The text that shows: the buffer's characters while the text field holds what they left there, else the field.</summary>
-    public ReadOnlySpan<char> textSpan => _buffer != null && _buffer.Shows(text) ? _buffer.chars : text.AsSpan();
+    public ReadOnlySpan<char> textSpan => _state.Shown(text);
 
     /// <summary>Counts the changes of the shown characters (by either way of setting them); the same number means the same text.</summary>
-    public int textVersion => _version.Of(textSpan, text, _buffer);
+    public int textVersion => _state.Version(text);
 
     /// <summary>The text that shows, as a string (made when asked: for checks and tools, not for every frame).</summary>
-    public string GetText() => _buffer != null && _buffer.Shows(text) ? textSpan.ToString() : text;
+    public string GetText() => _state.GetText(text);
 
     /// <summary>Shows these characters (copied into the label's buffer); true when the text changed.</summary>
-    public bool SetText(ReadOnlySpan<char> chars)
-    {
-        if (textSpan.SequenceEqual(chars)) return false;
-        _ = textVersion; // note the text before this change
-        text = textBuffer.Take(chars);
-        _version.Bump(text);
-        return true;
-    }
+    public bool SetText(ReadOnlySpan<char> chars) => _state.Set(ref text, chars);
 
     /// <summary>Shows an interpolated text written straight into the label's buffer: <c>label.SetText($"{n} s")</c>.</summary>
     public bool SetText([InterpolatedStringHandlerArgument("")] ref LabelTextBuilder chars) => SetText(chars.written);
