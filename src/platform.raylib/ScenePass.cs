@@ -94,9 +94,6 @@ public sealed class ScenePass : IDrawPass, IDisposable
     /// </summary>
     public Func<DrawContext, bool>? hiddenThisFrame;
 
-    /// <summary>True when the last frame left the world out because it was covered.</summary>
-    public bool skippedCovered { get; private set; }
-
     public void Draw(DrawContext ctx)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -110,8 +107,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
         drawCalls = drawnVertices = drawnTriangles = 0;
         drewShadows = false;
         _batchMeshesUsed = _depthMeshesUsed = 0;
-        skippedCovered = hiddenThisFrame?.Invoke(ctx) == true;
-        if (skippedCovered)
+        if (hiddenThisFrame?.Invoke(ctx) == true)
         {
             _textures.EndFrame();
             return;

@@ -13,7 +13,11 @@ using Platform.UI;
 /// </summary>
 public sealed class CanvasPass : IDrawPass, IDisposable
 {
-    readonly List<UIDrawItem> _items = new(256);
+    // Each canvas's graphics, gathered once a frame: the world pass asks first whether they
+    // cover the screen, then this pass draws them.
+    readonly List<List<UIDrawItem>> _canvasItems = new();
+    int _gathered;
+    int _gatheredFrame = -1;
 
     public CanvasPass(UIPainter painter) => this.painter = painter;
 
@@ -26,25 +30,48 @@ public sealed class CanvasPass : IDrawPass, IDisposable
     /// <summary>Draws the graphics took in the last frame.</summary>
     public int drawCalls => painter.drawCalls;
 
+    /// <summary>Lays the UI out and gathers every canvas's graphics in drawing order, once a frame; how many canvases.</summary>
+    int Gather(DrawContext ctx, UISystem ui)
+    {
+        int frame = ctx.engine.clock.frameCount;
+        if (frame == _gatheredFrame) return _gathered;
+        ui.PrepareDraw();
+        var canvases = ui.canvasesInDrawOrder;
+        while (_canvasItems.Count < canvases.Count) _canvasItems.Add(new List<UIDrawItem>(256));
+        for (int c = 0; c < canvases.Count; c++) ui.CollectDrawItems(canvases[c], _canvasItems[c]);
+        _gathered = canvases.Count;
+        _gatheredFrame = frame;
+        return _gathered;
+    }
+
+    void Release()
+    {
+        for (int c = 0; c < _gathered; c++) _canvasItems[c].Clear();
+        _gathered = 0;
+        _gatheredFrame = -1;
+    }
+
     public void Draw(DrawContext ctx)
     {
         drawnGraphics = 0;
         var ui = ctx.engine.FindSystem<UISystem>();
         if (ui == null) return;
-        ui.PrepareDraw();
-        var canvases = ui.canvasesInDrawOrder;
-        if (canvases.Count == 0) return;
+        int canvases = Gather(ctx, ui);
         // A full-screen ad is drawn later over all of it, starting with an opaque backdrop.
-        if (ctx.engine.FindSystem<FullScreenAds>()?.showing is { isOpen: true }) return;
+        if (canvases == 0 || ctx.engine.FindSystem<FullScreenAds>()?.showing is { isOpen: true })
+        {
+            Release();
+            return;
+        }
         painter.Begin(ctx);
         try
         {
-            for (int c = 0; c < canvases.Count; c++)
+            for (int c = 0; c < canvases; c++)
             {
-                ui.CollectDrawItems(canvases[c], _items);
-                for (int i = 0; i < _items.Count; i++)
+                var items = _canvasItems[c];
+                for (int i = 0; i < items.Count; i++)
                 {
-                    var item = _items[i];
+                    var item = items[i];
                     if (item.alpha <= 0f) continue;
                     switch (item.graphic)
                     {
@@ -58,7 +85,7 @@ public sealed class CanvasPass : IDrawPass, IDisposable
         }
         finally
         {
-            _items.Clear();
+            Release();
             painter.End();
         }
     }
@@ -66,28 +93,23 @@ public sealed class CanvasPass : IDrawPass, IDisposable
     /// <summary>
     /// True when this frame's UI paints the whole screen opaquely (a full cover, a screen's own
     /// backdrop): what is drawn before this pass cannot show. Call it before drawing; it lays
-    /// the UI out and looks at what it will draw.
+    /// the UI out and gathers what it will draw, which the drawing then uses.
     /// </summary>
     public bool CoversScreen(DrawContext ctx)
     {
         var ui = ctx.engine.FindSystem<UISystem>();
         if (ui == null) return false;
-        ui.PrepareDraw();
-        var canvases = ui.canvasesInDrawOrder;
-        try
+        int canvases = Gather(ctx, ui);
+        for (int c = 0; c < canvases; c++)
         {
-            for (int c = 0; c < canvases.Count; c++)
+            var items = _canvasItems[c];
+            for (int i = 0; i < items.Count; i++)
             {
-                ui.CollectDrawItems(canvases[c], _items);
-                for (int i = 0; i < _items.Count; i++)
-                {
-                    var item = _items[i];
-                    if (item.alpha > 0f && item.graphic is Image image && UIPainter.CoversScreen(image, item.alpha, ctx.width, ctx.height)) return true;
-                }
+                var item = items[i];
+                if (item.alpha > 0f && item.graphic is Image image && UIPainter.CoversScreen(image, item.alpha, ctx.width, ctx.height)) return true;
             }
-            return false;
         }
-        finally { _items.Clear(); }
+        return false;
     }
 
     public void Dispose() => painter.Dispose();

@@ -38,12 +38,9 @@ public sealed class ContentDocument
     {
         var info = new FileInfo(fullPath);
         if (!info.Exists) return Load(fullPath, displayName);
-        var key = displayName + "\n" + info.FullName;
-        var written = info.LastWriteTimeUtc;
-        long length = info.Length;
-        if (_shared.TryGetValue(key, out var kept) && kept.written == written && kept.length == length) return kept.doc;
+        if (Kept(info, displayName) is { } kept) return kept;
         var doc = Load(fullPath, displayName);
-        _shared[key] = (written, length, doc);
+        _shared[Key(info, displayName)] = (info.LastWriteTimeUtc, info.Length, doc);
         return doc;
     }
 
@@ -51,9 +48,13 @@ public sealed class ContentDocument
     public static ContentDocument? PeekShared(string fullPath, string displayName)
     {
         var info = new FileInfo(fullPath);
-        if (!info.Exists) return null;
-        return _shared.TryGetValue(displayName + "\n" + info.FullName, out var kept) && kept.written == info.LastWriteTimeUtc && kept.length == info.Length ? kept.doc : null;
+        return info.Exists ? Kept(info, displayName) : null;
     }
+
+    static string Key(FileInfo info, string displayName) => displayName + "\n" + info.FullName;
+
+    static ContentDocument? Kept(FileInfo info, string displayName)
+        => _shared.TryGetValue(Key(info, displayName), out var kept) && kept.written == info.LastWriteTimeUtc && kept.length == info.Length ? kept.doc : null;
 
     public static ContentDocument Parse(string text, string displayName)
     {

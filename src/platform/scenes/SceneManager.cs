@@ -91,15 +91,7 @@ public sealed class SceneManager : EngineSystem
             // A scene built before from the same file needs no worker. Otherwise a worker reads
             // the file and builds the scene's objects while this frame and the next run.
             if (ContentDocument.PeekShared(full, display) is { } known && IsBuilt(name, known, resources)) op._parse = Task.FromResult(known);
-            else
-                using (ExecutionContext.SuppressFlow())
-                    op._parse = Task.Run(() =>
-                    {
-                        var doc = ContentDocument.LoadShared(full, display);
-                        try { Built(name, doc, resources); }
-                        catch (Exception) { } // the load reports it
-                        return doc;
-                    });
+            else op._parse = Ahead(name, full);
         }
         _pending = op;
         return op;
@@ -113,23 +105,37 @@ public sealed class SceneManager : EngineSystem
     public Task Prepare(string name)
     {
         ReadRegistry();
-        if (!_registry.TryGetValue(name, out var full)) return Task.CompletedTask;
+        return _registry.TryGetValue(name, out var full) ? Ahead(name, full) : Task.CompletedTask;
+    }
+
+    /// <summary>The worker reading and building the scene: the one already at it, or a new one.</summary>
+    Task<ContentDocument> Ahead(string name, string full)
+    {
         lock (_preparing)
         {
             if (_preparing.TryGetValue(name, out var running) && !running.IsCompleted) return running;
-            var display = DisplayPath(full);
-            var resources = _engine.resources;
-            // No engine on the worker: nothing it builds may reach into the running game.
-            using (ExecutionContext.SuppressFlow())
-                return _preparing[name] = Task.Run(() =>
-                {
-                    try { Built(name, ContentDocument.LoadShared(full, display), resources); }
-                    catch (Exception) { } // the load reports it
-                });
+            return _preparing[name] = ReadAndBuildAhead(name, full, DisplayPath(full), _engine.resources);
         }
     }
 
-    readonly Dictionary<string, Task> _preparing = new(StringComparer.Ordinal);
+    /// <summary>
+    /// On a worker that knows no engine (nothing it builds may reach into the running game): the
+    /// scene's file read, and its objects built from it. The read file comes out, or the reading's
+    /// error; objects that cannot be built are left for the load, which reports it.
+    /// </summary>
+    Task<ContentDocument> ReadAndBuildAhead(string name, string full, string display, ResourceLibrary resources)
+    {
+        using (ExecutionContext.SuppressFlow())
+            return Task.Run(() =>
+            {
+                var doc = ContentDocument.LoadShared(full, display);
+                try { Built(name, doc, resources); }
+                catch (Exception) { }
+                return doc;
+            });
+    }
+
+    readonly Dictionary<string, Task<ContentDocument>> _preparing = new(StringComparer.Ordinal);
 
     /// <summary>
     /// A scene's objects built once from its file, outside any scene; each load puts in a copy,
@@ -143,9 +149,13 @@ public sealed class SceneManager : EngineSystem
     Prototype PrototypeOf(string name, ContentDocument doc, ResourceLibrary library)
     {
         // A worker already building it is ahead of a build started here.
-        Task? preparing;
+        Task<ContentDocument>? preparing;
         lock (_preparing) _preparing.TryGetValue(name, out preparing);
-        if (preparing != null && !preparing.IsCompleted) preparing.Wait();
+        if (preparing != null && !preparing.IsCompleted)
+        {
+            try { preparing.Wait(); }
+            catch (AggregateException) { } // a file that did not read: this load reports it
+        }
         return Built(name, doc, library);
     }
 
