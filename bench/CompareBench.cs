@@ -125,7 +125,8 @@ public static partial class CompareBench
 
         Console.WriteLine("headless autoplay of the whole story...");
         var ratios = new List<double>();
-        var worstAll = new List<double>();
+        var worstAll = new List<Worst>();
+        var worstFreshPlaying = new List<Worst>();
         for (int run = 0; run < 3; run++)
         {
             var csv = Path.Combine(work, $"story-{run}.csv");
@@ -134,16 +135,24 @@ public static partial class CompareBench
                 ratios.Add(double.Parse(sm.Groups[1].Value, CultureInfo.InvariantCulture) / double.Parse(sm.Groups[2].Value, CultureInfo.InvariantCulture));
             Launch(app, "--headless", "--autoplay", "--data-dir", Fresh(work), "--stats", csv);
             var rows = Csv(csv);
-            if (rows.Count > 0) worstAll.Add(rows.Max(r => Num(r["logic_ms"])));
+            if (rows.Count == 0) continue;
+            worstAll.Add(Worst.Of(rows.MaxBy(r => Num(r["logic_ms"]))!));
+            // A playing frame: a game runs in it and in the frame before, in the same scene.
+            var playing = rows.Where((r, i) => i > 0 && r["playing"] == "1" && rows[i - 1]["playing"] == "1" && rows[i - 1]["scene"] == r["scene"]).ToList();
+            if (playing.Count > 0) worstFreshPlaying.Add(Worst.Of(playing.MaxBy(r => Num(r["logic_ms"]))!));
         }
 
-        Console.WriteLine("every scene and level headless, and the story in this process...");
+        Console.WriteLine("every scene and level headless, and the story in this process (played twice, the second read)...");
+        StoryBench.Play();
         var story = StoryBench.Play();
         double worstPlaying = story.playing.Count > 0 ? story.playing.Max(p => p.ms) : 0;
         var figures = ScenesBench.All(1200).ToList();
         double worstScene = figures.Max(f => f.worstMs);
         Rows.Add(new Row("worst logic frame headless while a game plays (story, warm process)", "–", $"{worstPlaying:0.00} ms", "–", "≤ 2 ms", worstPlaying <= 2));
-        Rows.Add(new Row("worst logic frame headless, loads included (fresh process, whole story)", "–", $"{Median(worstAll):0.0} ms", "–", "≤ 16.7 ms", Median(worstAll) <= 16.7));
+        var freshPlaying = Worst.MedianOf(worstFreshPlaying);
+        Rows.Add(new Row("the same in a fresh process (first uses of code; the collector's pauses)", "–", freshPlaying.Show(), "–", "≤ 2 ms", freshPlaying.ms <= 2));
+        var loads = Worst.MedianOf(worstAll);
+        Rows.Add(new Row("worst logic frame headless, loads included (fresh process, whole story)", "–", loads.Show(), "–", "≤ 16.7 ms", loads.ms <= 16.7));
         // Steady: from 40 s on, when the demos with a long round (the gallery's tour, the flow
         // demo's story) have been round once; every game scene and level is steady long before.
         var allocating = figures.Where(f => f.laterBytesPerFrame > 0).ToList();
@@ -269,6 +278,17 @@ public static partial class CompareBench
     }
 
     static double Num(string s) => s.Length == 0 ? 0 : double.Parse(s, CultureInfo.InvariantCulture);
+
+    /// <summary>A slowest frame of a run, with what it waited for: the collector and the compiler.</summary>
+    readonly record struct Worst(double ms, double gcMs, double jitMs)
+    {
+        public static Worst Of(Dictionary<string, string> row) => new(Num(row["logic_ms"]), Num(row["gc_pause_ms"]), Num(row["jit_ms"]));
+
+        /// <summary>The run whose slowest frame is the median one.</summary>
+        public static Worst MedianOf(List<Worst> runs) => runs.Count == 0 ? default : runs.OrderBy(w => w.ms).ElementAt(runs.Count / 2);
+
+        public string Show() => $"{ms:0.0} ms (collector {gcMs:0.0}, compiling {jitMs:0.0})";
+    }
 
     static double Median(List<double> values)
     {

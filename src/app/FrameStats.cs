@@ -20,6 +20,10 @@ public sealed class FrameStats : IDisposable
     int _passColumns = -1;
     long _frames;
     long _last;
+    TimeSpan _pausedBefore, _jitBefore;
+
+    /// <summary>Whether a level's game is playing (the `playing` column); the app gives it.</summary>
+    public Func<bool>? playing;
 
     public FrameStats(string? path)
     {
@@ -60,7 +64,7 @@ public sealed class FrameStats : IDisposable
         if (_file == null) return;
         _file.Write("frame,unix_ms,scene,frame_ms,logic_ms,draw_ms");
         foreach (var p in passes) _file.Write("," + p + "_ms");
-        _file.WriteLine(",copy_ms,allocated_bytes,managed_bytes,resident_bytes");
+        _file.WriteLine(",copy_ms,allocated_bytes,managed_bytes,resident_bytes,gc_pause_ms,jit_ms,playing");
     }
 
     void Record(double frameMs, double logicMs, double drawMs, ReadOnlySpan<double> passes, double presentMs, long allocated)
@@ -86,6 +90,15 @@ public sealed class FrameStats : IDisposable
         Put(row, ref n, allocated);
         Put(row, ref n, GC.GetTotalMemory(false));
         Put(row, ref n, ProcessMemory.Resident());
+        // The collector's pauses in this frame (whichever thread set them off) and the time this
+        // thread spent compiling code it ran for the first time: what a slow frame waited for.
+        var paused = GC.GetTotalPauseDuration();
+        var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        Put(row, ref n, (paused - _pausedBefore).TotalMilliseconds, "0.000");
+        Put(row, ref n, (jit - _jitBefore).TotalMilliseconds, "0.000");
+        _pausedBefore = paused;
+        _jitBefore = jit;
+        Put(row, ref n, playing?.Invoke() == true ? 1 : 0);
         row[n - 1] = '\n';
         _file.Write(row[..n]);
     }

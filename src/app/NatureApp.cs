@@ -155,6 +155,7 @@ public static class NatureApp
             return ExitCodes.Usage;
         }
         using var statsFile = stats;
+        if (stats != null) stats.playing = () => Scenes.FindFirst<Vorn.MiniGames.MiniGame>() is { } game && game.IsRunning();
 
         Engine? engine = null;
         DesktopHost? host = null;

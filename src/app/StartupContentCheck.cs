@@ -10,9 +10,12 @@ using Platform.Scenes;
 
 /// <summary>
 /// The check of all content at start-up: what the registry and the story's flow can reach is
-/// read and checked on a worker thread with a library of its own while the game starts, and
-/// each problem is logged once as a warning, so an author sees all of them at once. It never
-/// stops the game: a broken part shows its own "could not be opened" screen when it is reached.
+/// read and checked on a worker thread while the game starts, and each problem is logged once
+/// as a warning, so an author sees all of them at once. It never stops the game: a broken part
+/// shows its own "could not be opened" screen when it is reached. It reads through the game's
+/// own library (which takes loads from any thread), so what it reads is what the game later
+/// uses: each file is read and built once, not once for the check and again for play, and the
+/// collector has half as much to go through while the first screens play.
 /// </summary>
 public sealed class StartupContentCheck : IDisposable
 {
@@ -28,7 +31,7 @@ public sealed class StartupContentCheck : IDisposable
         _task = Task.Run(() =>
         {
             var clock = Stopwatch.StartNew();
-            var (problems, scenes, templates) = ContentChecker.Run(engine, ContentChecker.FreshLibrary(engine), null, token);
+            var (problems, scenes, templates) = ContentChecker.Run(engine, engine.resources, null, token);
             if (token.IsCancellationRequested) return;
             foreach (var p in problems) Log.Warning(p.ToString());
             Log.Info($"content checked at start-up: {scenes} scenes and {templates} templates in {clock.Elapsed.TotalMilliseconds:0} ms, {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");

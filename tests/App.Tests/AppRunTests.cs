@@ -261,10 +261,10 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.Matches(@"stats: 12 frames, logic median [0-9.]+ ms, worst [0-9.]+ ms, [0-9.]+ bytes allocated per frame, peak memory [0-9]+ MiB", stdout);
         var lines = File.ReadAllLines(csv);
-        Assert.Equal("frame,unix_ms,scene,frame_ms,logic_ms,draw_ms,copy_ms,allocated_bytes,managed_bytes,resident_bytes", lines[0]);
+        Assert.Equal("frame,unix_ms,scene,frame_ms,logic_ms,draw_ms,copy_ms,allocated_bytes,managed_bytes,resident_bytes,gc_pause_ms,jit_ms,playing", lines[0]);
         Assert.Equal(13, lines.Length);
         var last = lines[^1].Split(',');
-        Assert.Equal(10, last.Length);
+        Assert.Equal(13, last.Length);
         Assert.Equal("12", last[0]);
         Assert.All(lines.Skip(1), l => Assert.DoesNotContain(",,", l.Replace(",0.000,", ",0,")));
 

@@ -1,5 +1,6 @@
 namespace Nature.App.Tests;
 
+using Platform.Content;
 using Platform.Core;
 using Platform.Diagnostics;
 
@@ -98,6 +99,22 @@ public sealed class ContentCheckCommandTests : IDisposable
         var (code, _, stderr) = Run("--headless", "--frames", "30", "--data-dir", data);
         Assert.Equal(ExitCodes.Ok, code);
         Assert.DoesNotContain("nature:", stderr);
+    }
+
+    [Fact]
+    public void What_the_check_at_start_up_reads_is_what_the_game_then_uses()
+    {
+        Write("game.yaml", "startScene: start\nscenes:\n  start: scenes/start.yaml\n  wear: scenes/wear.yaml\n");
+        Write("scenes/wear.yaml", "objects:\n  - name: Girl\n    components:\n      - type: RewardWearer\n        reward: hat\n        item: Props/Hat\n");
+        Write("resources/Props/Hat.yaml", "object:\n  name: Hat\n");
+        GC.KeepAlive(typeof(RewardWearer).Assembly); // the game's component types known to the content loader
+        using var log = new LogCapture();
+        using var engine = new Engine(new EngineOptions { contentRoot = content, dataDir = data });
+        using (var check = new StartupContentCheck(engine))
+            Assert.True(check.Wait(TimeSpan.FromSeconds(20)));
+        Assert.Empty(log.Messages(LogLevel.Warning));
+        // Read and checked once, by the check: the game's own library has it ready.
+        Assert.Contains(engine.resources.loadedAssets, a => a.path == "Props/Hat" && a.forUse);
     }
 
     [Theory]
