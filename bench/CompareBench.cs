@@ -57,6 +57,15 @@ public static partial class CompareBench
         var gamePeak = new List<double>();
         var gameFlow = new List<double>();
         var gameFlowNoDelays = new List<double>();
+        var emptyTotal = new List<double>();
+        var emptyPeak = new List<double>();
+        // The game's program with content of one empty scene: what the runtime, the engine and
+        // the window cost before any of the game's own content is read or drawn.
+        var empty = Path.Combine(work, "empty-game");
+        Directory.CreateDirectory(Path.Combine(empty, "content", "scenes"));
+        Directory.CreateDirectory(Path.Combine(empty, "content", "resources"));
+        File.WriteAllText(Path.Combine(empty, "content", "game.yaml"), "startScene: empty\nscenes:\n  empty: scenes/empty.yaml\n");
+        File.WriteAllText(Path.Combine(empty, "content", "scenes", "empty.yaml"), "objects: []\n");
         Console.WriteLine($"{runs} paired runs...");
         for (int run = 0; run < runs; run++)
         {
@@ -71,6 +80,11 @@ public static partial class CompareBench
             }
             var g = Launch(app, "--frames", "1", "--data-dir", Fresh(work));
             if (g.exit == 0) gameTotal.Add(g.wallMs);
+
+            var e = LaunchIn(empty, app, "--frames", "1", "--data-dir", Fresh(work));
+            if (e.exit == 0) emptyTotal.Add(e.wallMs);
+            var em = LaunchIn(empty, app, "--frames", "1", "--data-dir", Fresh(work), "--stats", Path.Combine(work, $"empty-{run}.csv"));
+            if (PeakLine().Match(em.stdout) is { Success: true } epm) emptyPeak.Add(double.Parse(epm.Groups[1].Value, CultureInfo.InvariantCulture));
 
             var memCsv = Path.Combine(work, $"mem-{run}.csv");
             var gm = Launch(app, "--frames", "1", "--data-dir", Fresh(work), "--stats", memCsv);
@@ -87,9 +101,11 @@ public static partial class CompareBench
             if (quickRow != null) gameFlowNoDelays.Add(Num(quickRow["unix_ms"]) - gq.startUnixMs);
         }
         Add("process start → first frame → exit (`nature --frames 1`)", Median(bareTotal), Median(gameTotal), 1.5, "s");
+        Add("the floor: the game's program with one empty scene, `--frames 1`", Median(bareTotal), Median(emptyTotal), 1.5, "s");
         Add("process start → flow scene loaded (bare: its first frame)", Median(bareFirst), Median(gameFlow), 3.0, "s");
         Add("the same, the stand-ins answering at once (`--no-service-delays`)", Median(bareFirst), Median(gameFlowNoDelays), 2.0, "s");
         Add("peak memory, first frame", Median(barePeak), Median(gamePeak), 1.5, "MiB");
+        Add("the floor: peak memory of the game's program with one empty scene", Median(barePeak), Median(emptyPeak), 1.5, "MiB");
 
         Console.WriteLine("memory over 1800 frames of autoplay in the window...");
         var playCsv = Path.Combine(work, "play.csv");
@@ -196,13 +212,16 @@ public static partial class CompareBench
     // ---- processes ----
     readonly record struct Launched(double startUnixMs, double wallMs, string stdout, int exit);
 
-    static Launched Launch(string program, params string[] args)
+    static Launched Launch(string program, params string[] args) => LaunchIn(_repo, program, args);
+
+    /// <summary>Runs a program in a folder (the game takes the content folder above it).</summary>
+    static Launched LaunchIn(string folder, string program, params string[] args)
     {
         // A virtual screen shared with other programs now and then refuses a connection; such a
         // run says nothing about the game, so it is run again (at most twice).
         for (int attempt = 0; ; attempt++)
         {
-            var run = LaunchOnce(program, args, out int exit, out string err);
+            var run = LaunchOnce(folder, program, args, out int exit, out string err);
             if (exit == 0) return run;
             bool display = err.Contains("Failed to open display", StringComparison.Ordinal) || err.Contains("could not open a window", StringComparison.Ordinal);
             if (!display || attempt >= 2)
@@ -213,10 +232,10 @@ public static partial class CompareBench
         }
     }
 
-    static Launched LaunchOnce(string program, string[] args, out int exit, out string err)
+    static Launched LaunchOnce(string folder, string program, string[] args, out int exit, out string err)
     {
         // The game finds its content above the folder it runs in.
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _repo };
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
         foreach (var a in args) info.ArgumentList.Add(a);
         double start = DateTime.UtcNow.Subtract(DateTime.UnixEpoch).TotalMilliseconds;
         var watch = Stopwatch.StartNew();
