@@ -44,6 +44,17 @@ public sealed class ContentDocument
         return doc;
     }
 
+    /// <summary>
+    /// Lets go of a parsed file <see cref="LoadShared"/> keeps, once what it was kept for has
+    /// been built from it (a template, which its library keeps instead): a parsed file is many
+    /// times the size of what is built from it.
+    /// </summary>
+    public static void Release(string fullPath, string displayName, ContentDocument doc)
+    {
+        var key = displayName + "\n" + Path.GetFullPath(fullPath);
+        if (_shared.TryGetValue(key, out var kept) && ReferenceEquals(kept.doc, doc)) _shared.TryRemove(KeyValuePair.Create(key, kept));
+    }
+
     /// <summary>The parsed file <see cref="LoadShared"/> keeps, when the file is still as it was then.</summary>
     public static ContentDocument? PeekShared(string fullPath, string displayName)
     {

@@ -237,7 +237,10 @@ public sealed class ResourceLibrary
         {
             // Shared: a look ahead at one of its settings (PeekSetting) has parsed it already.
             var doc = ContentDocument.LoadShared(file, display);
-            return new Template(path, SceneBuilder.BuildTemplate(doc, this));
+            var template = new Template(path, SceneBuilder.BuildTemplate(doc, this));
+            // The library keeps the template; the parsed file, many times its size, goes.
+            ContentDocument.Release(file, display, doc);
+            return template;
         }
         if (typeof(YamlAsset).IsAssignableFrom(kind) && (reader == null || IsYaml(file)))
         {

@@ -36,6 +36,26 @@ public class PeekSettingTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
+    [Fact]
+    public void A_template_built_from_a_shared_parse_lets_the_parse_go_and_a_stale_release_keeps_the_newer_one()
+    {
+        _content.Scene("main", "objects: []\n");
+        _content.Resource("Levels/a", "object:\n  name: A\n  components:\n    - type: Settings\n      mood: Happy\n");
+        var library = _content.Host().engine.resources;
+        var file = Path.Combine(_content.root, "resources", "Levels", "a.yaml");
+        Assert.Equal("Happy", library.PeekSetting("Levels/a", "Settings", "mood"));
+        var peeked = ContentDocument.PeekShared(file, "content/resources/Levels/a.yaml");
+        Assert.NotNull(peeked);
+
+        Assert.NotNull(library.LoadTemplate("Levels/a"));
+        Assert.Null(ContentDocument.PeekShared(file, "content/resources/Levels/a.yaml"));
+
+        // Only the parse that was built from goes: one parsed again since stays.
+        var again = ContentDocument.LoadShared(file, "content/resources/Levels/a.yaml");
+        ContentDocument.Release(file, "content/resources/Levels/a.yaml", peeked!);
+        Assert.Same(again, ContentDocument.PeekShared(file, "content/resources/Levels/a.yaml"));
+    }
+
     [Theory]
     [InlineData("Levels/a", "Settings", "mood", "Grumpy")]
     [InlineData("Levels/a", "Settings", "missing", null)]
