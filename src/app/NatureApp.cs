@@ -206,11 +206,13 @@ public static class NatureApp
                 stderr.WriteLine($"nature: '{scene}' is a demo, not a scene of the game: nature --demo {scene}");
                 return ExitCodes.Usage;
             }
-            // Every problem of the content, logged once while the game starts (the demos have their own checks).
-            using var contentCheck = options.demo == null ? new StartupContentCheck(engine) : null;
             engine.scenes.LoadNow(scene);
             Log.Info($"scene '{scene}' loaded");
-            StartUpWarming.AfterFirstFrame(engine);
+            var scenesMade = StartUpWarming.AfterFirstFrame(engine);
+            // Every problem of the content, logged once while the game starts (the demos have
+            // their own checks). It begins once the scenes are made ahead, so the first screens
+            // do not wait on the collector for what it reads.
+            using var contentCheck = options.demo == null ? new StartupContentCheck(engine, after: scenesMade) : null;
             // An author working on a part of the game sees each saved change at once.
             if (options.watching) engine.GetSystem<ContentReload>().Start();
 

@@ -17,16 +17,23 @@ internal static class StartUpWarming
     public static Task Begin(Engine engine, string? firstScene)
         => firstScene != null && engine.scenes.Exists(firstScene) ? engine.scenes.Prepare(firstScene) : Task.CompletedTask;
 
-    /// <summary>Makes the remaining scenes ahead from the second frame on.</summary>
-    public static void AfterFirstFrame(Engine engine)
+    /// <summary>Makes the remaining scenes ahead from the second frame on; the task ends when they are made.</summary>
+    public static Task AfterFirstFrame(Engine engine)
     {
         var scenes = engine.scenes;
         var names = scenes.names.ToList();
         var main = engine.GetSystem<MainThread>();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // Posted work runs at the start of the next frame: this runs as the second one starts.
         main.Enqueue(() => main.Enqueue(() => Task.Run(() =>
         {
-            foreach (var name in names) scenes.Prepare(name).Wait();
+            try
+            {
+                foreach (var name in names) scenes.Prepare(name).Wait();
+            }
+            catch (AggregateException) { }
+            finally { done.TrySetResult(); }
         })));
+        return done.Task;
     }
 }

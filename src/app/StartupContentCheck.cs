@@ -22,20 +22,21 @@ public sealed class StartupContentCheck : IDisposable
     readonly CancellationTokenSource _cancel = new();
     readonly Task _task;
 
-    public StartupContentCheck(Engine engine)
+    /// <param name="after">Work the check waits for before it starts (none: it starts at once).</param>
+    public StartupContentCheck(Engine engine, Task? after = null)
     {
         var token = _cancel.Token;
         // What the worker reads of the engine is made here, on the main thread.
         _ = engine.scenes.names;
         _ = engine.resources;
-        _task = Task.Run(() =>
+        _task = (after ?? Task.CompletedTask).ContinueWith(_ =>
         {
             var clock = Stopwatch.StartNew();
             var (problems, scenes, templates) = ContentChecker.Run(engine, engine.resources, null, token);
             if (token.IsCancellationRequested) return;
             foreach (var p in problems) Log.Warning(p.ToString());
             Log.Info($"content checked at start-up: {scenes} scenes and {templates} templates in {clock.Elapsed.TotalMilliseconds:0} ms, {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
-        }, token);
+        }, token, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>Waits for the check to end (tests); false when it did not end in time.</summary>

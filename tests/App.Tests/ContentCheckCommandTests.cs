@@ -117,6 +117,20 @@ public sealed class ContentCheckCommandTests : IDisposable
         Assert.Contains(engine.resources.loadedAssets, a => a.path == "Props/Hat" && a.forUse);
     }
 
+    [Fact]
+    public void The_check_at_start_up_begins_after_the_work_it_is_given_to_wait_for()
+    {
+        using var log = new LogCapture();
+        using var engine = new Engine(new EngineOptions { contentRoot = content, dataDir = data });
+        var scenesMade = new TaskCompletionSource();
+        using var check = new StartupContentCheck(engine, after: scenesMade.Task);
+        Assert.False(check.Wait(TimeSpan.FromMilliseconds(200)));
+        Assert.Empty(log.Messages(LogLevel.Warning));
+        scenesMade.SetResult();
+        Assert.True(check.Wait(TimeSpan.FromSeconds(20)));
+        Assert.Equal(2, log.Messages(LogLevel.Warning).Count());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true, "--level", "meadow-morning")]
