@@ -20,24 +20,40 @@ internal static class ObjectCloner
     /// <summary>Copies the tree under <paramref name="original"/>; the copy is pending (not yet in the scene).</summary>
     public static SceneObject Clone(SceneObject original, Engine? engine)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component from, Component to)>();
+        int entries = Entries(original);
+        var map = new Dictionary<EngineObject, EngineObject>(entries, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component from, Component to)>(entries);
         var copy = CopyTree(original, null, engine, map, pairs);
-        EngineObject? Remap(EngineObject? o) => o != null && map.TryGetValue(o, out var m) ? m : o;
-        foreach (var (from, to) in pairs) CopySettings(from, to, Remap);
+        CopyAllSettings(pairs, map);
         return copy;
     }
 
     /// <summary>Copies several trees at once: references from one to another are re-pointed too (the top objects of a scene).</summary>
     public static List<SceneObject> CloneAll(IReadOnlyList<SceneObject> originals, Engine? engine)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component from, Component to)>();
+        int entries = 0;
+        foreach (var o in originals) entries += Entries(o);
+        var map = new Dictionary<EngineObject, EngineObject>(entries, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component from, Component to)>(entries);
         var copies = new List<SceneObject>(originals.Count);
         foreach (var o in originals) copies.Add(CopyTree(o, null, engine, map, pairs));
-        EngineObject? Remap(EngineObject? o) => o != null && map.TryGetValue(o, out var m) ? m : o;
-        foreach (var (from, to) in pairs) CopySettings(from, to, Remap);
+        CopyAllSettings(pairs, map);
         return copies;
+    }
+
+    static void CopyAllSettings(List<(Component from, Component to)> pairs, Dictionary<EngineObject, EngineObject> map)
+    {
+        // One re-pointing delegate for the whole copy, not one per component.
+        Func<EngineObject?, EngineObject?> remap = o => o != null && map.TryGetValue(o, out var m) ? m : o;
+        foreach (var (from, to) in pairs) CopySettings(from, to, remap);
+    }
+
+    /// <summary>How many objects and components a copy of the tree maps (its map and list are made that size at once).</summary>
+    static int Entries(SceneObject o)
+    {
+        int n = 1 + o._components.Count;
+        foreach (var ch in o.transform._children) n += Entries(ch.sceneObject);
+        return n;
     }
 
     static SceneObject CopyTree(SceneObject src, Transform? parent, Engine? engine, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
