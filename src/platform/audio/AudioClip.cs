@@ -23,12 +23,15 @@ public sealed class AudioClip : IAsset
 
     volatile float[]? _samples;
     /// <summary>The samples of a synthesised clip while a worker still makes them.</summary>
-    volatile Task<float[]>? _making;
+    Task<float[]>? _making;
+    /// <summary>How a synthesised clip's samples are made, until somebody first asks for them.</summary>
+    volatile Func<float[]>? _unmade;
 
     /// <summary>
     /// Interleaved samples, or null while a compressed clip has not been decoded. A synthesised
-    /// clip is made on a worker as soon as it is read; asking for its samples before the worker
-    /// is done waits for it.
+    /// clip read for a game in a window is made on a worker as soon as it is read (a sound card
+    /// may play it any moment); one read headless, where nothing is heard, is made when its
+    /// samples are first asked for. Asking before the worker is done waits for it.
     /// </summary>
     public float[]? samples
     {
@@ -36,25 +39,41 @@ public sealed class AudioClip : IAsset
         {
             var s = _samples;
             if (s != null) return s;
-            var making = _making;
+            var making = Making();
             if (making == null) return _samples;
             s = making.GetAwaiter().GetResult();
             _samples = s;
-            _making = null;
+            Volatile.Write(ref _making, null);
             return s;
         }
     }
 
-    /// <summary>The samples if they are there, without waiting for a worker that still makes them.</summary>
+    /// <summary>The samples if they are there, without waiting for a worker that still makes them (one is set to it if none is yet).</summary>
     public float[]? readySamples
     {
         get
         {
             var s = _samples;
             if (s != null) return s;
-            var making = _making;
-            return making is { IsCompletedSuccessfully: true } ? samples : null;
+            return Making() is { IsCompletedSuccessfully: true } ? samples : null;
         }
+    }
+
+    /// <summary>Whether the samples are made (or being made), not only known how to make.</summary>
+    internal bool samplesStarted => _unmade == null;
+
+    Task<float[]>? Making()
+    {
+        var making = Volatile.Read(ref _making);
+        if (making != null) return making;
+        var unmade = _unmade;
+        if (unmade == null) return Volatile.Read(ref _making);
+        var task = new Task<float[]>(unmade);
+        var won = Interlocked.CompareExchange(ref _making, task, null);
+        if (won != null) return won;
+        _unmade = null;
+        task.Start(TaskScheduler.Default);
+        return task;
     }
 
     /// <summary>The compressed file for an output to decode ("ogg"), or null.</summary>
@@ -78,9 +97,9 @@ public sealed class AudioClip : IAsset
         return new AudioClip(name, channels, sampleRate, samples.Length / channels) { _samples = samples };
     }
 
-    /// <summary>A mono clip whose samples a worker makes (see <see cref="samples"/>).</summary>
-    internal static AudioClip Made(string name, long frames, int sampleRate, Func<float[]> make)
-        => new(name, 1, sampleRate, frames) { _making = Task.Run(make) };
+    /// <summary>A mono clip whose samples a worker makes, at once or when first asked for (see <see cref="samples"/>).</summary>
+    internal static AudioClip Made(string name, long frames, int sampleRate, Func<float[]> make, bool ahead = true)
+        => ahead ? new(name, 1, sampleRate, frames) { _making = Task.Run(make) } : new(name, 1, sampleRate, frames) { _unmade = make };
 
     /// <summary>A compressed clip whose samples come later, from <see cref="SetDecoded"/>.</summary>
     internal static AudioClip Compressed(string name, byte[] data, string encoding, int channels, int sampleRate, long frames)

@@ -202,7 +202,7 @@ public sealed class SoundRecipe
     internal AudioClip SynthesiseAhead(string name, ContentDocument? doc)
     {
         int length = Check(doc);
-        return AudioClip.Made(name, length, sampleRate, () => Render(length));
+        return AudioClip.Made(name, length, sampleRate, () => Render(length), ahead: ResourceLibrary.readingForWindow);
     }
 
     /// <summary>Checks the recipe and returns its length in samples.</summary>

@@ -267,6 +267,9 @@ public sealed class ResourceLibrary
 
     internal static ResourceLibrary? reading => _readingHere;
 
+    /// <summary>Whether what is read on this thread now is for a game in a window (one that may have a sound card), not a headless one.</summary>
+    internal static bool readingForWindow => (_readingHere?._engine ?? Engine.Current)?.options.hasWindow ?? true;
+
     static bool IsYaml(string file)
         => file.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".yml", StringComparison.OrdinalIgnoreCase);
 

@@ -4,6 +4,7 @@ namespace Platform.Tests.Audio;
 
 using Platform.Audio;
 using Platform.Content;
+using Platform.Core;
 
 public class AudioClipTests : IDisposable
 {
@@ -103,6 +104,24 @@ public class AudioClipTests : IDisposable
         var e = Assert.Throws<ContentException>(() => Resources.Load<AudioClip>("sounds/" + Path.GetFileNameWithoutExtension(file)));
         Assert.Equal("content/resources/sounds/" + file, e.file);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_recipe_read_headless_is_made_when_first_asked_for_and_one_read_for_a_window_at_once()
+    {
+        _content.Resource("sounds/beep", "sampleRate: 8000\nparts:\n  - {type: Tone, frequency: 440, duration: 0.25}\n");
+        // Headless nothing is heard: the samples are made only when somebody asks for them.
+        var clip = _content.Host().engine.resources.Load<AudioClip>("sounds/beep")!;
+        Assert.False(clip.samplesStarted);
+        Assert.Equal(0.25f, clip.length, 3);
+        while (clip.readySamples == null) Thread.Sleep(1);
+        Assert.Equal(2000, clip.samples!.Length);
+
+        // A game in a window may have a sound card: they are made on a worker as the sound is read.
+        using var windowed = new Engine(new EngineOptions { contentRoot = _content.root, dataDir = Path.Combine(Path.GetDirectoryName(_content.root)!, "window-data"), hasWindow = true });
+        var ahead = windowed.resources.Load<AudioClip>("sounds/beep")!;
+        Assert.True(ahead.samplesStarted);
+        Assert.Equal(clip.samples, ahead.samples);
     }
 
     [Fact]
