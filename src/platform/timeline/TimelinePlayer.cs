@@ -50,6 +50,8 @@ public class TimelinePlayer : Component
     double _time;
     TimelineWrapMode? _wrapOverride;
     HashSet<string>? _warned;
+    // The tracks a binding names that the timeline lacks, told once each.
+    HashSet<string>? _warnedBindings;
     internal bool _registered;
 
     public TimelinePlayState state { get; private set; }
@@ -258,8 +260,8 @@ public class TimelinePlayer : Component
     void CheckBindings()
     {
         foreach (var b in bindings)
-            if (asset!.FindTrack(b.track) == null)
-                Warn("binding " + b.track, $"{displayName}: a binding names track '{b.track}', which timeline {asset.assetPath} does not have (tracks: {string.Join(", ", asset.tracks.Select(t => t.name))})");
+            if (asset!.FindTrack(b.track) == null && (_warnedBindings ??= new HashSet<string>()).Add(b.track))
+                Log.Warning($"{displayName}: a binding names track '{b.track}', which timeline {asset.assetPath} does not have (tracks: {string.Join(", ", asset.tracks.Select(t => t.name))})");
     }
 
     void Warn(string key, string message)
