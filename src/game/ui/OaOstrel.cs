@@ -15,48 +15,59 @@ public class OaOstrel : ObjectAnimationHandler
     public SceneObject? activeBehaviour;
     public SceneObject? hideBehaviour;
 
+    // What each phase runs, with the callbacks its graph reports to (made once per graph).
+    readonly PhaseGraph?[] _graphs = new PhaseGraph?[3];
+
     public override void Clear() { }
 
-    public override IEnumerator Show() => RunToEnd(showBehaviour);
+    public override IEnumerator Show() => RunToEnd(AnimationPhase.Show, showBehaviour);
 
-    public override IEnumerator Active() => RunToEnd(activeBehaviour);
+    public override IEnumerator Active() => RunToEnd(AnimationPhase.Active, activeBehaviour);
 
     public override IEnumerator Hide()
     {
         if (EngineObject.Alive(activeBehaviour)) StopGraph(activeBehaviour!);
-        return RunToEnd(hideBehaviour);
+        return RunToEnd(AnimationPhase.Hide, hideBehaviour);
     }
 
-    static IEnumerator RunToEnd(SceneObject? behaviour)
+    IEnumerator RunToEnd(AnimationPhase phase, SceneObject? behaviour)
     {
-        if (!EngineObject.Alive(behaviour)) yield break;
-        bool finished = false;
-        RunGraph(behaviour!, _ => finished = true);
-        // At least one wait, even for a graph that ends at once.
-        do yield return Wait.EndOfFrame;
-        while (!finished);
+        ref var graph = ref _graphs[(int)phase];
+        if (graph == null || graph.behaviour != behaviour) graph = new PhaseGraph(behaviour);
+        return Run(phase);
     }
 
-    static void RunGraph(SceneObject obj, Action<bool>? done)
+    protected override object? Step(AnimationPhase phase, int step)
+    {
+        var graph = _graphs[(int)phase]!;
+        if (step > 0) return graph.finished ? PhaseEnd : Wait.EndOfFrame;
+        if (!EngineObject.Alive(graph.behaviour)) return PhaseEnd;
+        graph.finished = false;
+        RunGraph(graph.behaviour!, graph);
+        // At least one wait, even for a graph that ends at once.
+        return Wait.EndOfFrame;
+    }
+
+    static void RunGraph(SceneObject obj, PhaseGraph graph)
     {
         GraphOwner? owner = obj.GetComponent<BehaviourTreeOwner>();
         owner ??= obj.GetComponent<StateMachineOwner>();
         if (owner != null)
         {
             // A graph that cannot start would never report back.
-            if (!owner.isActiveAndEnabled) done?.Invoke(false);
-            else owner.StartBehaviour(done);
+            if (!owner.isActiveAndEnabled) graph.finished = true;
+            else owner.StartBehaviour(graph.onGraphEnded);
             return;
         }
         var player = obj.GetComponent<ActionListPlayer>();
         if (player != null)
         {
             if (!player.sceneObject.activeSelf) player.sceneObject.SetActive(true);
-            if (!player.isActiveAndEnabled) done?.Invoke(false);
-            else player.Play(_ => done?.Invoke(true));
+            if (!player.isActiveAndEnabled) graph.finished = true;
+            else player.Play(graph.onListEnded);
             return;
         }
-        done?.Invoke(false);
+        graph.finished = true;
     }
 
     static void StopGraph(SceneObject obj)
@@ -69,5 +80,21 @@ public class OaOstrel : ObjectAnimationHandler
             return;
         }
         if (obj.GetComponent<ActionListPlayer>() is { } player) player.sceneObject.SetActive(false);
+    }
+
+    /// <summary>The graph object of a phase and whether its run has ended.</summary>
+    sealed class PhaseGraph
+    {
+        public readonly SceneObject? behaviour;
+        public readonly Action<bool> onGraphEnded;
+        public readonly Action<Status> onListEnded;
+        public bool finished;
+
+        public PhaseGraph(SceneObject? behaviour)
+        {
+            this.behaviour = behaviour;
+            onGraphEnded = _ => finished = true;
+            onListEnded = _ => finished = true;
+        }
     }
 }

@@ -17,6 +17,9 @@ internal struct RoutineHandles
     public Routine Start(Component owner, IEnumerator body)
     {
         _second = !_second;
+        // A handle not used yet is taken only when the other one is not free: it would make a
+        // routine, late (a show/hide pattern may need it for the first time minutes in).
+        if ((_second ? _b : _a) == null && (_second ? _a : _b) is { isFree: true }) _second = !_second;
         return _second ? owner.StartRoutine(ref _b, body) : owner.StartRoutine(ref _a, body);
     }
 }

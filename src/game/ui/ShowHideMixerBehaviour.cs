@@ -20,6 +20,18 @@ public class ShowHideMixerBehaviour : TrackMixer
     public bool _wasActive;
     public bool _show;
 
+    protected override bool OnReplay()
+    {
+        _target = null;
+        _do = null;
+        _ado = null;
+        _ao = null;
+        _first = false;
+        _wasActive = false;
+        _show = false;
+        return true;
+    }
+
     protected override void ProcessFrame(EngineObject? binding)
     {
         var target = ObjectOf(binding);

@@ -34,6 +34,9 @@ public class ShowHideClip : TimelineClip
     public ShowHideBehaviour showHide = new();
 
     protected override object? CreateBehaviour(TimelinePlayer player) => new ShowHideBehaviour();
+
+    // The behaviour holds nothing: a replay keeps it.
+    protected override bool ReplayBehaviour(object behaviour, TimelinePlayer player) => true;
 }
 
 /// <summary>The run-time side of a show/hide clip; it only marks the clip's time range.</summary>

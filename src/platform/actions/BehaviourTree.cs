@@ -31,7 +31,7 @@ public class BehaviourTreeOwner : GraphOwner
             Finish(true);
             return;
         }
-        _run = new Run(this);
+        _run ??= new Run(this);
         root.Reset();
         Tick();
     }
@@ -140,6 +140,7 @@ public sealed class ActionListNode : BTNode
     public ActionList actionList = new();
     bool _started;
     Status _result = Status.Resting;
+    Action<Status>? _onEnd;
 
     internal override Status Tick(BehaviourTreeOwner.Run run)
     {
@@ -147,7 +148,7 @@ public sealed class ActionListNode : BTNode
         {
             _started = true;
             _result = Status.Running;
-            actionList.Play(run.owner, s => _result = s, run.blackboard);
+            actionList.Play(run.owner, _onEnd ??= s => _result = s, run.blackboard);
         }
         else actionList.Update();
         return _result;

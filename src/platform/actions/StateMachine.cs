@@ -33,6 +33,8 @@ public class StateMachineOwner : GraphOwner
 
     FsmState? _current;
     int _hops;
+    // The end callback of each state's list, made the first time the state is entered.
+    Dictionary<FsmState, Action<Status>>? _onEnded;
 
     public FsmState? currentState => isRunning ? _current : null;
 
@@ -64,8 +66,18 @@ public class StateMachineOwner : GraphOwner
             return;
         }
         _current = s;
-        s.actionList.Play(this, status => OnStateEnded(s, status), blackboard);
+        s.actionList.Play(this, EndCallback(s), blackboard);
     }
+
+    Action<Status> EndCallback(FsmState s)
+    {
+        _onEnded ??= new Dictionary<FsmState, Action<Status>>();
+        if (!_onEnded.TryGetValue(s, out var callback)) _onEnded[s] = callback = MakeEndCallback(s);
+        return callback;
+    }
+
+    // Apart from EndCallback: a lambda there would have its captured state made on every call.
+    Action<Status> MakeEndCallback(FsmState s) => status => OnStateEnded(s, status);
 
     void OnStateEnded(FsmState s, Status status)
     {

@@ -45,6 +45,8 @@ public sealed class Engine : IDisposable
     internal readonly MainThread mainThread;
     internal readonly Dictionary<object, object> _slots = new(ReferenceEqualityComparer.Instance);
     internal readonly List<SceneObject> _roots = new();
+    internal readonly ListCopies<Component> _componentCopies = new();
+    internal readonly ListCopies<Transform> _childCopies = new();
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<Component> _pendingStarts = new();
     readonly List<EngineSystem> _systems = new();
@@ -220,18 +222,18 @@ public sealed class Engine : IDisposable
         routines.StopAllOn(o);
         // Copies from a pool: disable hooks may change the lists, and deactivating (timelines and
         // animators switch objects every few frames) must not make garbage.
-        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(o._components.Count);
+        var comps = _componentCopies.Rent(o._components.Count);
         int nc = o._components.Count;
         o._components.CopyTo(comps);
         try { for (int i = 0; i < nc; i++) Deactivate(comps[i]); }
-        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        finally { _componentCopies.Return(comps, nc); }
         var children = o.transform._children;
         if (children.Count == 0) return;
-        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(children.Count);
+        var kids = _childCopies.Rent(children.Count);
         int nk = children.Count;
         children.CopyTo(kids);
         try { for (int i = 0; i < nk; i++) DeactivateTree(kids[i].sceneObject, top: false); }
-        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
+        finally { _childCopies.Return(kids, nk); }
     }
 
     /// <summary>Puts a freshly built (pending) tree into the scene and wakes it.</summary>

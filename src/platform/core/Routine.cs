@@ -15,6 +15,9 @@ public sealed class Routine : IWaitable
     public string? name { get; }
     public bool isRunning { get; internal set; } = true;
     public bool isDone => !isRunning;
+    /// <summary>Its run is over and the scheduler has let go of it: a handle holding it starts the
+    /// next routine on it instead of making one.</summary>
+    public bool isFree => !isRunning && !_scheduled;
 
     internal readonly Stack<IEnumerator> _stack = new(2);
     internal WaitKind _wait;

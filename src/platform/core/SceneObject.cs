@@ -197,9 +197,10 @@ public sealed class SceneObject : EngineObject
     public void SendMessage(string method, object? arg = null)
     {
         if (!activeInHierarchy) return;
-        // The components as they are now (a receiver may add or remove some), in a rented array.
+        // The components as they are now (a receiver may add or remove some), in a lent array.
         int n = _components.Count;
-        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        var copies = _engine?._componentCopies;
+        var snapshot = copies?.Rent(n) ?? System.Buffers.ArrayPool<Component>.Shared.Rent(n);
         _components.CopyTo(snapshot);
         try
         {
@@ -208,8 +209,12 @@ public sealed class SceneObject : EngineObject
         }
         finally
         {
-            Array.Clear(snapshot, 0, n);
-            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+            if (copies != null) copies.Return(snapshot, n);
+            else
+            {
+                Array.Clear(snapshot, 0, n);
+                System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
+            }
         }
     }
 

@@ -33,6 +33,13 @@ public sealed class ActivationTrack : TimelineTrack<TimelineClip>
         SceneObject? _target;
         bool _wasActive;
 
+        protected override bool OnReplay()
+        {
+            _target = null;
+            _wasActive = false;
+            return true;
+        }
+
         protected override void ProcessFrame(EngineObject? binding)
         {
             var o = ObjectOf(binding);
@@ -92,6 +99,9 @@ public sealed class TransformTrack : TimelineTrack
 
     sealed class Mixer : TrackMixer
     {
+        // Keeps nothing from one frame to the next.
+        protected override bool OnReplay() => true;
+
         protected override void ProcessFrame(EngineObject? binding)
         {
             var o = ObjectOf(binding);
@@ -179,6 +189,16 @@ public sealed class AudioTrack : TimelineTrack<AudioTrackClip>
         double _lastTime = -1;
         float _lastVolume = -1f;
         bool _warned;
+
+        protected override bool OnReplay()
+        {
+            _out = null;
+            _playing = -1;
+            _lastTime = -1;
+            _lastVolume = -1f;
+            _warned = false;
+            return true;
+        }
 
         IAudioPlayable? Find(EngineObject? binding)
         {

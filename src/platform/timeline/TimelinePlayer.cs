@@ -19,9 +19,10 @@ public sealed class TimelineBinding
 }
 
 /// <summary>
-/// Plays a <see cref="TimelineAsset"/>. Each play builds the tracks' mixers, evaluates the
-/// timeline at once at time 0 and then once per frame in the animation step (frame step 6);
-/// markers are delivered once each time the play head crosses them. Content:
+/// Plays a <see cref="TimelineAsset"/>. The first play builds the tracks' mixers (later plays of
+/// the same timeline start them over), evaluates the timeline at once at time 0 and then once
+/// per frame in the animation step (frame step 6); markers are delivered once each time the
+/// play head crosses them. Content:
 /// <code>
 /// - type: TimelinePlayer
 ///   asset: Timelines/intro
@@ -44,9 +45,13 @@ public class TimelinePlayer : Component
     public event Action<TimelinePlayer>? stopped;
 
     Graph? _graph;
+    // The graph built for the last play, kept to play again.
+    Graph? _built;
     double _time;
     TimelineWrapMode? _wrapOverride;
     HashSet<string>? _warned;
+    // The tracks a binding names that the timeline lacks, told once each.
+    HashSet<string>? _warnedBindings;
     internal bool _registered;
 
     public TimelinePlayState state { get; private set; }
@@ -135,7 +140,14 @@ public class TimelinePlayer : Component
                 return;
             }
             CheckBindings();
-            _graph = new Graph(this, asset);
+            // The graph of the last play starts over, unless the timeline changed or one of the
+            // graph's own loops is still running further up (a marker receiver that stopped and
+            // plays again): then it gets a graph of its own, as a new player would.
+            var built = _built;
+            if (built == null || built.busy || !built.Fits(asset)) built = new Graph(this, asset);
+            built.Start();
+            _built = built;
+            _graph = built;
             state = TimelinePlayState.Playing;
         }
         _time = 0;
@@ -248,8 +260,8 @@ public class TimelinePlayer : Component
     void CheckBindings()
     {
         foreach (var b in bindings)
-            if (asset!.FindTrack(b.track) == null)
-                Warn("binding " + b.track, $"{displayName}: a binding names track '{b.track}', which timeline {asset.assetPath} does not have (tracks: {string.Join(", ", asset.tracks.Select(t => t.name))})");
+            if (asset!.FindTrack(b.track) == null && (_warnedBindings ??= new HashSet<string>()).Add(b.track))
+                Log.Warning($"{displayName}: a binding names track '{b.track}', which timeline {asset.assetPath} does not have (tracks: {string.Join(", ", asset.tracks.Select(t => t.name))})");
     }
 
     void Warn(string key, string message)
@@ -270,107 +282,239 @@ public class TimelinePlayer : Component
         }
     }
 
-    /// <summary>The mixers and markers of one play.</summary>
+    /// <summary>
+    /// The mixers and markers of a timeline as this player plays it. Built at the first play and
+    /// kept: a later play of the same timeline, unchanged, starts the same graph over (each
+    /// mixer and clip behaviour put back as new, or made anew where it cannot be).
+    /// </summary>
     sealed class Graph
     {
         readonly TimelinePlayer _player;
+        readonly TimelineAsset _asset;
         readonly TimelineTrack[] _tracks;
         readonly TrackMixer?[] _mixers;
+        // Every marker of the played tracks in track order with its time when built, to see
+        // that the timeline is still the one built; and the same markers in time order.
+        readonly TimelineMarker[] _markersAsBuilt;
+        readonly float[] _markerTimes;
         readonly (TimelineMarker marker, TimelineTrack track)[] _markers;
-        public readonly double duration;
+        readonly TimelineClip[][] _clips;
+        int _busy;
+        public double duration;
         public float speed = 1f;
 
         public Graph(TimelinePlayer player, TimelineAsset asset)
         {
             _player = player;
-            duration = asset.length;
-            var tracks = new List<TimelineTrack>();
-            var markers = new List<(TimelineMarker, TimelineTrack)>();
+            _asset = asset;
+            int trackCount = 0, markerCount = 0;
             foreach (var t in asset.tracks)
             {
                 if (t.muted) continue;
-                tracks.Add(t);
-                foreach (var m in t.markers) markers.Add((m, t));
+                trackCount++;
+                markerCount += t.markers.Count;
             }
-            _tracks = tracks.ToArray();
-            // Across tracks, markers go out in time order; at one time, in track order.
-            _markers = markers.Select((m, i) => (m, i)).OrderBy(x => x.m.Item1.time).ThenBy(x => x.i).Select(x => x.m).ToArray();
-            _mixers = new TrackMixer?[_tracks.Length];
-            for (int i = 0; i < _tracks.Length; i++)
+            _tracks = new TimelineTrack[trackCount];
+            _clips = new TimelineClip[trackCount][];
+            _markersAsBuilt = new TimelineMarker[markerCount];
+            _markerTimes = new float[markerCount];
+            _markers = new (TimelineMarker, TimelineTrack)[markerCount];
+            int ti = 0, mi = 0;
+            foreach (var t in asset.tracks)
             {
-                var t = _tracks[i];
-                TrackMixer? mixer;
-                try { mixer = t.CallCreateMixer(player); }
-                catch (Exception e) { Log.Exception(e, $"{player.displayName}: building track '{t.name}'"); continue; }
-                if (mixer == null) continue;
-                mixer.player = player;
-                mixer.track = t;
-                var inputs = new MixerInput[t.clipCount];
-                for (int c = 0; c < inputs.Length; c++)
+                if (t.muted) continue;
+                _tracks[ti] = t;
+                var clips = _clips[ti++] = new TimelineClip[t.clipCount];
+                for (int c = 0; c < clips.Length; c++) clips[c] = t.GetClip(c);
+                foreach (var m in t.markers)
                 {
-                    var clip = t.GetClip(c);
-                    object? behaviour = null;
-                    try { behaviour = clip.CallCreateBehaviour(player); }
-                    catch (Exception e) { Log.Exception(e, $"{player.displayName}: building a clip of track '{t.name}'"); }
-                    inputs[c] = new MixerInput(clip, behaviour);
+                    _markersAsBuilt[mi] = m;
+                    _markerTimes[mi] = m.time;
+                    _markers[mi++] = (m, t);
                 }
-                mixer._inputs = inputs;
-                try { mixer.CallCreate(); }
-                catch (Exception e) { Log.Exception(e, $"{player.displayName}: track '{t.name}'"); }
-                _mixers[i] = mixer;
+            }
+            // Across tracks, markers go out in time order; at one time, in track order (a stable sort).
+            for (int i = 1; i < _markers.Length; i++)
+            {
+                var x = _markers[i];
+                int j = i - 1;
+                for (; j >= 0 && _markers[j].marker.time.CompareTo(x.marker.time) > 0; j--) _markers[j + 1] = _markers[j];
+                _markers[j + 1] = x;
+            }
+            _mixers = new TrackMixer?[_tracks.Length];
+        }
+
+        /// <summary>Whether this graph still fits the player's timeline: the same asset with the same
+        /// tracks played, each with the same clips and the same markers at the same times.</summary>
+        public bool Fits(TimelineAsset asset)
+        {
+            if (asset != _asset) return false;
+            int ti = 0, mi = 0;
+            foreach (var t in asset.tracks)
+            {
+                if (t.muted) continue;
+                if (ti >= _tracks.Length || _tracks[ti] != t) return false;
+                var clips = _clips[ti++];
+                if (clips.Length != t.clipCount) return false;
+                for (int c = 0; c < clips.Length; c++)
+                    if (clips[c] != t.GetClip(c)) return false;
+                foreach (var m in t.markers)
+                {
+                    if (mi >= _markersAsBuilt.Length || _markersAsBuilt[mi] != m || _markerTimes[mi] != m.time) return false;
+                    mi++;
+                }
+            }
+            return ti == _tracks.Length && mi == _markersAsBuilt.Length;
+        }
+
+        /// <summary>Whether a loop of this graph (its frame, its markers, a pause or its tear-down) is running.</summary>
+        public bool busy => _busy > 0;
+
+        /// <summary>Gets the mixers ready for a play: made the first time, started over after.</summary>
+        public void Start()
+        {
+            duration = _asset.length;
+            speed = 1f;
+            _busy++;
+            try
+            {
+                for (int i = 0; i < _tracks.Length; i++)
+                {
+                    var t = _tracks[i];
+                    var mixer = _mixers[i];
+                    if (mixer != null && Replays(mixer, t)) ReplayInputs(mixer, t);
+                    else
+                    {
+                        _mixers[i] = null;
+                        try { mixer = t.CallCreateMixer(_player); }
+                        catch (Exception e) { Log.Exception(e, $"{_player.displayName}: building track '{t.name}'"); continue; }
+                        if (mixer == null) continue;
+                        mixer.player = _player;
+                        mixer.track = t;
+                        var inputs = new MixerInput[t.clipCount];
+                        for (int c = 0; c < inputs.Length; c++)
+                        {
+                            var clip = t.GetClip(c);
+                            inputs[c] = new MixerInput(clip, CreateBehaviour(clip, t));
+                        }
+                        mixer._inputs = inputs;
+                    }
+                    try { mixer.CallCreate(); }
+                    catch (Exception e) { Log.Exception(e, $"{_player.displayName}: track '{t.name}'"); }
+                    _mixers[i] = mixer;
+                }
+            }
+            finally { _busy--; }
+        }
+
+        bool Replays(TrackMixer mixer, TimelineTrack t)
+        {
+            try { return mixer.CallReplay(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{_player.displayName}: starting track '{t.name}' over");
+                return false;
+            }
+        }
+
+        void ReplayInputs(TrackMixer mixer, TimelineTrack t)
+        {
+            var inputs = mixer._inputs;
+            for (int c = 0; c < inputs.Length; c++)
+            {
+                var input = inputs[c];
+                var clip = input.clip;
+                var b = input.behaviour;
+                bool kept = false;
+                if (b != null)
+                {
+                    try { kept = clip.CallReplayBehaviour(b, _player); }
+                    catch (Exception e) { Log.Exception(e, $"{_player.displayName}: starting a clip of track '{t.name}' over"); }
+                }
+                input.Restart(kept ? b : CreateBehaviour(clip, t));
+            }
+        }
+
+        object? CreateBehaviour(TimelineClip clip, TimelineTrack t)
+        {
+            try { return clip.CallCreateBehaviour(_player); }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{_player.displayName}: building a clip of track '{t.name}'");
+                return null;
             }
         }
 
         public void Process(double time)
         {
-            for (int i = 0; i < _mixers.Length; i++)
+            _busy++;
+            try
             {
-                var m = _mixers[i];
-                if (m == null) continue;
-                var inputs = m._inputs;
-                for (int k = 0; k < inputs.Length; k++)
+                for (int i = 0; i < _mixers.Length; i++)
                 {
-                    var input = inputs[k];
-                    input.weight = input.clip.WeightAt(time);
-                    input.localTime = time - input.clip.start;
+                    var m = _mixers[i];
+                    if (m == null) continue;
+                    var inputs = m._inputs;
+                    for (int k = 0; k < inputs.Length; k++)
+                    {
+                        var input = inputs[k];
+                        input.weight = input.clip.WeightAt(time);
+                        input.localTime = time - input.clip.start;
+                    }
+                    try { m.CallProcessFrame(_player.GetBinding(_tracks[i])); }
+                    catch (Exception e) { Log.Exception(e, $"{_player.displayName}: track '{_tracks[i].name}'"); }
+                    if (_player._graph != this) return; // stopped from inside a mixer
                 }
-                try { m.CallProcessFrame(_player.GetBinding(_tracks[i])); }
-                catch (Exception e) { Log.Exception(e, $"{_player.displayName}: track '{_tracks[i].name}'"); }
-                if (_player._graph != this) return; // stopped from inside a mixer
             }
+            finally { _busy--; }
         }
 
         /// <summary>Delivers the markers in (from, to], or [from, to] with <paramref name="includeStart"/>.</summary>
         public void DeliverMarkers(double from, double to, bool includeStart)
         {
-            for (int i = 0; i < _markers.Length; i++)
+            _busy++;
+            try
             {
-                var (m, t) = _markers[i];
-                if (m.time > to) break;
-                if (m.time < from || (!includeStart && m.time <= from)) continue;
-                _player.NotifyReceivers(m, t);
-                if (_player._graph != this || _player.state != TimelinePlayState.Playing) return;
+                for (int i = 0; i < _markers.Length; i++)
+                {
+                    var (m, t) = _markers[i];
+                    if (m.time > to) break;
+                    if (m.time < from || (!includeStart && m.time <= from)) continue;
+                    _player.NotifyReceivers(m, t);
+                    if (_player._graph != this || _player.state != TimelinePlayState.Playing) return;
+                }
             }
+            finally { _busy--; }
         }
 
         public void Pause(bool paused)
         {
-            for (int i = 0; i < _mixers.Length; i++)
+            _busy++;
+            try
             {
-                try { _mixers[i]?.CallPause(paused); }
-                catch (Exception e) { Log.Exception(e, $"{_player.displayName}: track '{_tracks[i].name}'"); }
+                for (int i = 0; i < _mixers.Length; i++)
+                {
+                    try { _mixers[i]?.CallPause(paused); }
+                    catch (Exception e) { Log.Exception(e, $"{_player.displayName}: track '{_tracks[i].name}'"); }
+                }
             }
+            finally { _busy--; }
         }
 
         public void TearDown()
         {
-            for (int i = 0; i < _mixers.Length; i++)
+            _busy++;
+            try
             {
-                var m = _mixers[i];
-                if (m == null) continue;
-                try { m.CallTearDown(_player.GetBinding(_tracks[i])); }
-                catch (Exception e) { Log.Exception(e, $"{_player.displayName}: tearing down track '{_tracks[i].name}'"); }
+                for (int i = 0; i < _mixers.Length; i++)
+                {
+                    var m = _mixers[i];
+                    if (m == null) continue;
+                    try { m.CallTearDown(_player.GetBinding(_tracks[i])); }
+                    catch (Exception e) { Log.Exception(e, $"{_player.displayName}: tearing down track '{_tracks[i].name}'"); }
+                }
             }
+            finally { _busy--; }
         }
     }
 }

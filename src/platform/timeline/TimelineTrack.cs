@@ -31,8 +31,9 @@ public abstract class TimelineTrack
         }
     }
 
-    /// <summary>Makes the mixer for one play of the timeline; null for a track without one
-    /// (markers only). The player then fills its inputs, one per clip, and calls its OnCreate.</summary>
+    /// <summary>Makes the mixer for a play of the timeline; null for a track without one
+    /// (markers only). The player then fills its inputs, one per clip, and calls its OnCreate.
+    /// A mixer that can start over (<see cref="TrackMixer.OnReplay"/>) is kept for later plays.</summary>
     protected virtual TrackMixer? CreateMixer(TimelinePlayer player) => null;
 
     internal TrackMixer? CallCreateMixer(TimelinePlayer player) => CreateMixer(player);
@@ -106,6 +107,16 @@ public class TimelineClip
     protected virtual object? CreateBehaviour(TimelinePlayer player) => null;
 
     internal object? CallCreateBehaviour(TimelinePlayer player) => CreateBehaviour(player);
+
+    /// <summary>
+    /// The player plays its timeline again with the graph it built before: put
+    /// <paramref name="behaviour"/> (made by <see cref="CreateBehaviour"/> for an earlier play)
+    /// back as it was made and return true, so the play goes as it would with a new one. The
+    /// default returns false: a new behaviour is made for the play.
+    /// </summary>
+    protected virtual bool ReplayBehaviour(object behaviour, TimelinePlayer player) => false;
+
+    internal bool CallReplayBehaviour(object behaviour, TimelinePlayer player) => ReplayBehaviour(behaviour, player);
 }
 
 /// <summary>One clip as its track's mixer sees it during a play.</summary>
@@ -118,18 +129,27 @@ public sealed class MixerInput
     }
 
     public TimelineClip clip { get; }
-    public object? behaviour { get; }
+    public object? behaviour { get; private set; }
     /// <summary>The clip's weight in the frame being processed (0 when the play head is outside it).</summary>
     public float weight { get; internal set; }
     /// <summary>Seconds since the clip's start (negative before it).</summary>
     public double localTime { get; internal set; }
+
+    internal void Restart(object? behaviour)
+    {
+        this.behaviour = behaviour;
+        weight = 0f;
+        localTime = 0;
+    }
 }
 
 /// <summary>
-/// Drives a track's bound object during one play of a timeline. The player calls
-/// <see cref="ProcessFrame"/> every evaluated frame, after setting each input's weight, and
-/// <see cref="OnTearDown"/> once when the play ends (stopped, reaching the end without wrap,
-/// disabled or destroyed).
+/// Drives a track's bound object during a play of a timeline. The player calls
+/// <see cref="OnCreate"/> as the play begins, <see cref="ProcessFrame"/> every evaluated frame,
+/// after setting each input's weight, and <see cref="OnTearDown"/> once when the play ends
+/// (stopped, reaching the end without wrap, disabled or destroyed). A player keeps its graph:
+/// a mixer that can start over (<see cref="OnReplay"/>) plays every later play of the same
+/// timeline too; any other is made anew for each play.
 /// </summary>
 public abstract class TrackMixer
 {
@@ -142,8 +162,16 @@ public abstract class TrackMixer
     public MixerInput GetInput(int index) => _inputs[index];
     public float GetInputWeight(int index) => _inputs[index].weight;
 
-    /// <summary>After the inputs are in place, before the first frame.</summary>
+    /// <summary>After the inputs are in place, before the first frame of each play.</summary>
     protected virtual void OnCreate() { }
+
+    /// <summary>
+    /// The player plays the same timeline again (the play before was torn down): put this mixer
+    /// back as it was made, so the play goes exactly as it would with a new mixer, and return
+    /// true; <see cref="OnCreate"/> follows as for a new one. The default returns false: the
+    /// track makes a new mixer (and behaviours) for the play.
+    /// </summary>
+    protected virtual bool OnReplay() => false;
 
     /// <summary>One evaluated frame; <paramref name="binding"/> is the track's bound object (or null).</summary>
     protected abstract void ProcessFrame(EngineObject? binding);
@@ -155,6 +183,7 @@ public abstract class TrackMixer
     protected virtual void OnTearDown(EngineObject? binding) { }
 
     internal void CallCreate() => OnCreate();
+    internal bool CallReplay() => OnReplay();
     internal void CallProcessFrame(EngineObject? binding) => ProcessFrame(binding);
     internal void CallPause(bool paused) => OnPause(paused);
     internal void CallTearDown(EngineObject? binding) => OnTearDown(binding);

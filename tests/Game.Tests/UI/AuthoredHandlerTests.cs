@@ -1,9 +1,11 @@
+using System.Collections;
 using Vorn.UI;
 
 namespace Game.Tests.UI;
 
 using Platform.Actions;
 using Platform.Animation;
+using Platform.Core;
 using Platform.Timeline;
 
 /// <summary>The handlers that hand each phase to an animator, a timeline or an action graph.</summary>
@@ -150,5 +152,139 @@ public class AuthoredHandlerTests : UITestBase
         handler.showBehaviour = tree.sceneObject;
         view.SetActiveAnimated(true, _done.Add);
         Assert.Equal(1, FramesUntilDone(1));
+    }
+
+    /// <summary>The graph handler's phases as plain routines with a closure per run, the way they read with yields.</summary>
+    sealed class OstrelAsRoutine : OaOstrel
+    {
+        public override IEnumerator Show() => RunToEnd(showBehaviour);
+
+        public override IEnumerator Active() => RunToEnd(activeBehaviour);
+
+        public override IEnumerator Hide()
+        {
+            if (EngineObject.Alive(activeBehaviour)) StopGraph(activeBehaviour!);
+            return RunToEnd(hideBehaviour);
+        }
+
+        static IEnumerator RunToEnd(SceneObject? behaviour)
+        {
+            if (!EngineObject.Alive(behaviour)) yield break;
+            bool finished = false;
+            RunGraph(behaviour!, _ => finished = true);
+            do yield return Wait.EndOfFrame;
+            while (!finished);
+        }
+
+        static void RunGraph(SceneObject obj, Action<bool> done)
+        {
+            GraphOwner? owner = obj.GetComponent<BehaviourTreeOwner>();
+            owner ??= obj.GetComponent<StateMachineOwner>();
+            if (owner != null)
+            {
+                if (!owner.isActiveAndEnabled) done(false);
+                else owner.StartBehaviour(done);
+                return;
+            }
+            var player = obj.GetComponent<ActionListPlayer>();
+            if (player != null)
+            {
+                if (!player.sceneObject.activeSelf) player.sceneObject.SetActive(true);
+                if (!player.isActiveAndEnabled) done(false);
+                else player.Play(_ => done(true));
+                return;
+            }
+            done(false);
+        }
+
+        static void StopGraph(SceneObject obj)
+        {
+            GraphOwner? owner = obj.GetComponent<BehaviourTreeOwner>();
+            owner ??= obj.GetComponent<StateMachineOwner>();
+            if (owner != null)
+            {
+                if (owner.isRunning) owner.StopBehaviour(true);
+                return;
+            }
+            if (obj.GetComponent<ActionListPlayer>() is { } player) player.sceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>A view with the graph handler of that type: an action list shows three dots one by
+    /// one, a state machine blinks the middle one for as long as the view is up (a state that
+    /// leads to itself) and a behaviour tree puts them out again.</summary>
+    static (AnimatedDisplayObject view, SceneObject[] dots, GraphOwner blinker) GraphView(string name, Type handler)
+    {
+        var view = Obj(name, active: false);
+        var dots = new[] { Obj("dot 1", view), Obj("dot 2", view), Obj("dot 3", view) };
+        var show = Obj("show list", view, active: false).AddComponent<ActionListPlayer>();
+        foreach (var d in dots) show.actionList.Add(new SetActiveTask { target = d, active = false });
+        foreach (var d in dots)
+        {
+            show.actionList.Add(new WaitTask { seconds = 0.15f });
+            show.actionList.Add(new SetActiveTask { target = d, active = true });
+        }
+        var blinker = Obj("blinker", view).AddComponent<StateMachineOwner>();
+        var blink = new FsmState { name = "Blink", transitions = { new FsmTransition { to = "Blink" } } };
+        blink.actionList.Add(new WaitTask { seconds = 0.3f });
+        blink.actionList.Add(new SetActiveTask { target = dots[1], active = false });
+        blink.actionList.Add(new WaitTask { seconds = 0.2f });
+        blink.actionList.Add(new SetActiveTask { target = dots[1], active = true });
+        blinker.states.Add(blink);
+        var hide = Obj("hide tree", view).AddComponent<BehaviourTreeOwner>();
+        var put = new ActionList();
+        foreach (var d in dots)
+        {
+            put.Add(new SetActiveTask { target = d, active = false });
+            put.Add(new WaitTask { seconds = 0.1f });
+        }
+        hide.root = new ActionListNode { actionList = put };
+        var h = (OaOstrel)view.AddComponent(handler);
+        h.showBehaviour = show.sceneObject;
+        h.activeBehaviour = blinker.sceneObject;
+        h.hideBehaviour = hide.sceneObject;
+        return (view.AddComponent<AnimatedDisplayObject>(), dots, blinker);
+    }
+
+    [Fact]
+    public void Graph_phases_run_frame_for_frame_as_their_routines_did_and_make_no_garbage_once_warm()
+    {
+        var (va, dotsA, blinkA) = GraphView("steps", typeof(OaOstrel));
+        var (vb, dotsB, blinkB) = GraphView("routines", typeof(OstrelAsRoutine));
+        var calls = new List<string>();
+        // frame -> request: shows and hides that run out, a hide that cuts the show short, a show
+        // asked for while one runs, and a hide asked for while the blinker's dot is out
+        var script = new Dictionary<int, bool> { [0] = true, [80] = false, [140] = true, [150] = false, [160] = true, [170] = true, [400] = false, [430] = true, [600] = false };
+        for (int frame = 0; frame < 700; frame++)
+        {
+            if (script.TryGetValue(frame, out var show))
+            {
+                va.SetActiveAnimated(show, ok => calls.Add($"a:{frame}:{show}:{ok}"));
+                vb.SetActiveAnimated(show, ok => calls.Add($"b:{frame}:{show}:{ok}"));
+            }
+            host.Step();
+            Assert.True(va.GetState() == vb.GetState() && va.activeSelf == vb.activeSelf && blinkA.isRunning == blinkB.isRunning
+                        && dotsA.Select(d => d.activeSelf).SequenceEqual(dotsB.Select(d => d.activeSelf)),
+                $"frame {frame}: {va.GetState()} {string.Join(",", dotsA.Select(d => d.activeSelf))} vs {vb.GetState()} {string.Join(",", dotsB.Select(d => d.activeSelf))}");
+        }
+        var ofA = calls.Where(c => c.StartsWith("a:")).Select(c => c[2..]).ToList();
+        Assert.Equal(calls.Where(c => c.StartsWith("b:")).Select(c => c[2..]), ofA);
+        Assert.Equal(script.Count, ofA.Count);
+        Assert.Contains(ofA, c => c.EndsWith(":False", StringComparison.Ordinal));
+
+        // Shown, blinking for a while, hidden: over and over without garbage.
+        Action<bool> done = static _ => { };
+        void Cycle()
+        {
+            va.SetActiveAnimated(true, done);
+            Seconds(2f);
+            va.SetActiveAnimated(false, done);
+            Seconds(0.6f);
+        }
+        for (int i = 0; i < 3; i++) Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(va.activeSelf);
     }
 }

@@ -87,6 +87,22 @@ public class ShowHideTrackTests : UITestBase
     }
 
     [Fact]
+    public void A_replay_shows_the_target_again_as_a_first_play_does()
+    {
+        var (view, h) = View("panel", active: false);
+        var track = Track((0f, 2f));
+        Play(view.sceneObject, 3f, track);
+        Frames(5);
+        Assert.True(view.activeSelf);
+        _player.Stop(); // back to how it was before the play: hidden
+        Assert.False(view.activeSelf);
+        _player.Play();
+        Frames(3);
+        Assert.True(view.activeSelf);
+        Assert.Equal(2, h.shows);
+    }
+
+    [Fact]
     public void Destroying_the_player_leaves_the_target_as_it_was_before_the_timeline()
     {
         var target = Obj("prop", active: false);

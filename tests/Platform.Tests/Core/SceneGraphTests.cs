@@ -222,6 +222,31 @@ public class SceneGraphTests : IDisposable
     }
 
     [Fact]
+    public void Walks_borrow_the_same_cleared_arrays_again_and_other_threads_borrow_elsewhere()
+    {
+        var copies = new ListCopies<Component>();
+        var c = new SceneObject("c").transform;
+        var outer = copies.Rent(3);
+        var inner = copies.Rent(20); // a walk inside a walk
+        Assert.NotSame(outer, inner);
+        (outer[0], inner[0], inner[19]) = (c, c, c);
+        copies.Return(inner, 20);
+        copies.Return(outer, 1);
+        Assert.All(outer.Concat(inner), e => Assert.Null(e)); // nothing kept alive by the pool
+        var again = new[] { copies.Rent(3), copies.Rent(3) };
+        Assert.Contains(again, a => ReferenceEquals(a, outer));
+        Assert.Contains(again, a => ReferenceEquals(a, inner));
+
+        Component[]? elsewhere = null;
+        var t = new Thread(() => { elsewhere = copies.Rent(3); copies.Return(elsewhere, 0); });
+        t.Start();
+        t.Join();
+        Assert.DoesNotContain(again, a => ReferenceEquals(a, elsewhere));
+        copies.Return(again[0], 0);
+        Assert.Same(again[0], copies.Rent(3));
+    }
+
+    [Fact]
     public void Instantiate_repoints_references_inside_the_copy_and_names_it_clone()
     {
         var outside = new SceneObject("outside");

@@ -160,7 +160,7 @@ public class TimelineTests : IDisposable
         _player.Stop();
         Assert.Equal(1, ProbeTrack.journal.Count(l => l.StartsWith("teardown")));
 
-        // Each play builds a new mixer; destroying the playing player's object tears it down too.
+        // A mixer that cannot start over is made anew for each play; destroying the playing player's object tears it down too.
         _player.SetBinding(track, target);
         _player.Play();
         ProbeTrack.journal.Clear();
