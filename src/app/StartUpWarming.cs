@@ -7,10 +7,9 @@ using Platform.Scenes;
 /// Scenes made ahead at start-up (<see cref="SceneManager.Prepare"/>): while the window opens
 /// (the main thread waits on the graphics driver for a good part of the start-up), a worker
 /// reads the start scene's file and builds its objects outside the game, so loading it only puts
-/// in a copy of them. Once the first frames are out, the same worker makes the other scenes,
-/// one after the other in the order game.yaml lists them; making them before the first frame
-/// would only add to the memory it holds. A file that does not read is left to the real load
-/// to report.
+/// in a copy of them. Once the first frames are out, workers make the other scenes, side by
+/// side; making them before the first frame would only add to the memory it holds. A file that
+/// does not read is left to the real load to report.
 /// </summary>
 internal static class StartUpWarming
 {
@@ -29,7 +28,9 @@ internal static class StartUpWarming
         {
             try
             {
-                foreach (var name in names) scenes.Prepare(name).Wait();
+                // Side by side: the story reaches its second and third scenes within a few
+                // frames of the first, and each scene is a worker's job of its own.
+                Task.WaitAll(names.Select(scenes.Prepare).ToArray());
             }
             catch (AggregateException) { }
             finally { done.TrySetResult(); }
