@@ -77,6 +77,12 @@ internal sealed unsafe class UIFonts : ITextMeasure, IDisposable
         return list.ToArray();
     }
 
+    /// <summary>Starts rasterising on workers the atlases these texts will be drawn from (before the window opens, too).</summary>
+    public void MakeAhead(IEnumerable<UITextSize> texts)
+    {
+        foreach (var t in texts) (t.bold ? _bold : _regular)?.MakeAhead(t.size);
+    }
+
     /// <summary>The atlas for text of that many pixels: the smallest at least as big, so glyphs only shrink.</summary>
     public Font Pick(float pixelSize, bool bold) => (bold ? _bold : _regular)?.Pick(pixelSize) ?? Raylib.GetFontDefault();
 
