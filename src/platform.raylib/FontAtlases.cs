@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Platform.Raylib;
 
 using Platform.Diagnostics;
@@ -195,6 +197,8 @@ internal sealed unsafe class RaylibAtlasMaker : IAtlasMaker
         var pixels = new AtlasPixels(baseSize) { glyphCount = _codepoints.Length, glyphPadding = GlyphPadding };
         try
         {
+            // The rasteriser trusts the file's table of contents and reads wherever it points.
+            if (!LooksLikeTrueType(new ReadOnlySpan<byte>(file, fileSize))) throw new InvalidDataException("not a TrueType font raylib can read");
             fixed (int* codepoints = _codepoints)
                 pixels.glyphs = Raylib.LoadFontData(file, fileSize, baseSize, codepoints, _codepoints.Length, FontType.Default);
         }
@@ -216,6 +220,24 @@ internal sealed unsafe class RaylibAtlasMaker : IAtlasMaker
             pixels.glyphs[g].Image = Raylib.ImageFromImage(pixels.image, recs[g]);
         }
         return pixels;
+    }
+
+    /// <summary>A TrueType or OpenType header whose table directory lies inside the file.</summary>
+    internal static bool LooksLikeTrueType(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < 12) return false;
+        uint tag = BinaryPrimitives.ReadUInt32BigEndian(file);
+        if (tag != 0x00010000 && tag != 0x74727565 /* true */ && tag != 0x4F54544F /* OTTO */) return false;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(file[4..]);
+        if (tables == 0 || 12L + 16L * tables > file.Length) return false;
+        for (int t = 0; t < tables; t++)
+        {
+            var entry = file.Slice(12 + 16 * t, 16);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
+            long length = BinaryPrimitives.ReadUInt32BigEndian(entry[12..]);
+            if (offset + length > file.Length) return false;
+        }
+        return true;
     }
 
     public Font? Upload(AtlasPixels pixels)
