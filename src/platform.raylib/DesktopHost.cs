@@ -84,6 +84,7 @@ public sealed class DesktopHost : IDisposable
     bool _passesChanged = true;
     long _frameStart;
     bool _direct;
+    readonly UIFonts _uiFonts;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -96,7 +97,7 @@ public sealed class DesktopHost : IDisposable
 
         // Nothing here needs the window: the first atlases' glyphs are made while it opens.
         text = TextRenderer.Load();
-        var uiFonts = UIFonts.Load();
+        var uiFonts = _uiFonts = UIFonts.Load();
         uiFonts.MakeAhead(this.options.textAhead);
         UIPainter? painter = null;
         try { WindowOpening.Open(this.options); }
@@ -219,6 +220,8 @@ public sealed class DesktopHost : IDisposable
         if (_frameStart != 0) _timings.frameMs = FrameTimings.Ms(_frameStart, start);
         _frameStart = start;
         if (_passesChanged) NamePasses();
+        // Once the first screen is up, the UI's other small atlases are made behind the frames.
+        if (framesRun == 1) _uiFonts.MakeSmallAtlasesAhead();
         if (_audioOpening is { IsCompleted: true }) FinishOpeningAudio();
         UpdateWindowState();
         ReadInput();

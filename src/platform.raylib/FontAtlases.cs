@@ -30,6 +30,7 @@ internal sealed class FontAtlases : IDisposable
     readonly bool[] _own;
     readonly Task<Rasterised>?[] _ahead;
     bool _warned;
+    volatile bool _closing;
 
     public FontAtlases(string path, int[] sizes, int[] codepoints) : this(new RaylibAtlasMaker(path, codepoints), sizes) { }
 
@@ -43,6 +44,9 @@ internal sealed class FontAtlases : IDisposable
         _own = new bool[sizes.Length];
         _ahead = new Task<Rasterised>?[sizes.Length];
     }
+
+    /// <summary>The base sizes, smallest first.</summary>
+    public IReadOnlyList<int> sizes => _sizes;
 
     /// <summary>How many atlases have been made so far (textures, or the fallback for one that failed).</summary>
     public int madeCount => _made.Count(m => m);
@@ -62,14 +66,18 @@ internal sealed class FontAtlases : IDisposable
 
     /// <summary>
     /// Starts rasterising, on a worker, the atlas that text of that many pixels will be drawn
-    /// from; nothing when it is made or under way already. Safe before the window exists.
+    /// from (after <paramref name="after"/>, when given, so a queue of them takes one worker);
+    /// nothing when it is made or under way already. Safe before the window exists. Returns the
+    /// work to queue the next one behind.
     /// </summary>
-    public void MakeAhead(float pixelSize)
+    public Task MakeAhead(float pixelSize, Task? after = null)
     {
         int i = IndexFor(pixelSize);
-        if (_made[i] || _ahead[i] != null) return;
+        if (_made[i] || _ahead[i] != null) return after ?? Task.CompletedTask;
         int size = _sizes[i];
-        _ahead[i] = Task.Run(() => Rasterise(size));
+        var task = after == null ? Task.Run(() => Rasterise(size)) : after.ContinueWith(_ => Rasterise(size), TaskScheduler.Default);
+        _ahead[i] = task;
+        return task;
     }
 
     /// <summary>The atlas for text of that many pixels (made now if it is not yet: in the window's graphics context).</summary>
@@ -108,6 +116,8 @@ internal sealed class FontAtlases : IDisposable
 
     Rasterised Rasterise(int size)
     {
+        // Queued work not started yet when the atlases are let go is not done at all.
+        if (_closing) return new(null, null);
         try { return _maker.Rasterise(size) is { } pixels ? new(pixels, null) : new(null, null); }
         catch (Exception e) { return new(null, e.Message); }
     }
@@ -115,6 +125,7 @@ internal sealed class FontAtlases : IDisposable
     /// <summary>Unloads the atlases made and frees those rasterised ahead and never used (waiting for workers still busy).</summary>
     public void Dispose()
     {
+        _closing = true;
         for (int i = 0; i < _sizes.Length; i++)
         {
             if (_ahead[i] is { } ahead)
@@ -127,6 +138,7 @@ internal sealed class FontAtlases : IDisposable
             _made[i] = false;
             _fonts[i] = default;
         }
+        _closing = false;
     }
 }
 

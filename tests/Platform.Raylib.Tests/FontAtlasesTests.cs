@@ -25,11 +25,23 @@ public sealed class FontAtlasesTests
         public string name => "Test Sans";
         public Font fallback => new() { BaseSize = -1 };
 
+        int _busy;
+        public int mostAtOnce;
+        /// <summary>Released each time a worker starts rasterising.</summary>
+        public readonly SemaphoreSlim started = new(0);
+
         public AtlasPixels? Rasterise(int baseSize)
         {
-            Assert.True(gate.Wait(TimeSpan.FromSeconds(10)));
-            rasterised.Enqueue((baseSize, Environment.CurrentManagedThreadId));
-            return rasterise(baseSize);
+            int busy = Interlocked.Increment(ref _busy);
+            lock (rasterised) mostAtOnce = Math.Max(mostAtOnce, busy);
+            started.Release();
+            try
+            {
+                Assert.True(gate.Wait(TimeSpan.FromSeconds(10)));
+                rasterised.Enqueue((baseSize, Environment.CurrentManagedThreadId));
+                return rasterise(baseSize);
+            }
+            finally { Interlocked.Decrement(ref _busy); }
         }
 
         public Font? Upload(AtlasPixels pixels)
@@ -62,6 +74,7 @@ public sealed class FontAtlasesTests
         Assert.False(atlases.IsAhead(16) || atlases.IsAhead(48));
         Assert.Equal(0, atlases.madeCount);
         Assert.Empty(maker.uploaded);
+        Assert.True(maker.started.Wait(TimeSpan.FromSeconds(10)) && maker.started.Wait(TimeSpan.FromSeconds(10)));
 
         Assert.Equal(24, atlases.Pick(20).BaseSize);
         Assert.Equal(48, atlases.Pick(30).BaseSize);   // not asked ahead: made here
@@ -88,7 +101,7 @@ public sealed class FontAtlasesTests
         var maker = new FakeMaker();
         maker.gate.Reset();
         using var atlases = new FontAtlases(maker, Sizes);
-        atlases.MakeAhead(72);
+        _ = atlases.MakeAhead(72);
 
         var picking = Task.Run(() => atlases.Pick(72));
         Assert.NotSame(picking, await Task.WhenAny(picking, Task.Delay(150)));
@@ -143,6 +156,7 @@ public sealed class FontAtlasesTests
         var atlases = new FontAtlases(maker, Sizes);
         atlases.MakeAhead(16);
         atlases.MakeAhead(72);
+        Assert.True(maker.started.Wait(TimeSpan.FromSeconds(10)) && maker.started.Wait(TimeSpan.FromSeconds(10)));
         _ = Task.Delay(100).ContinueWith(_ => maker.gate.Set());
 
         atlases.Dispose();
@@ -152,6 +166,32 @@ public sealed class FontAtlasesTests
         Assert.Empty(maker.unloaded);
         atlases.Dispose();
         Assert.Equal(2, maker.released.Count);
+    }
+
+    [Fact]
+    public async Task Atlases_queued_behind_each_other_take_one_worker_and_those_not_started_are_dropped_on_dispose()
+    {
+        var maker = new FakeMaker();
+        var atlases = new FontAtlases(maker, Sizes);
+        Task queue = Task.CompletedTask;
+        foreach (var size in new[] { 16, 24, 48 }) queue = atlases.MakeAhead(size, queue);
+        await queue.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(new[] { 16, 24, 48 }, maker.rasterised.Select(r => r.size));
+        Assert.Equal(1, maker.mostAtOnce);
+        Assert.Equal(48, atlases.Pick(40).BaseSize);
+        atlases.Dispose();
+
+        // Let go while the first of a queue is being rasterised: the rest never start.
+        var later = new FakeMaker();
+        later.gate.Reset();
+        var atlases2 = new FontAtlases(later, Sizes);
+        queue = Task.CompletedTask;
+        foreach (var size in new[] { 16, 24, 48, 72 }) queue = atlases2.MakeAhead(size, queue);
+        Assert.True(later.started.Wait(TimeSpan.FromSeconds(10)));
+        _ = Task.Delay(100).ContinueWith(_ => later.gate.Set());
+        atlases2.Dispose();
+        Assert.Equal(new[] { 16 }, later.rasterised.Select(r => r.size));
+        Assert.Equal(new[] { 16 }, later.released);
     }
 
     static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(new[] { 0x2026, 0x2665 }).ToArray();

@@ -83,6 +83,26 @@ internal sealed unsafe class UIFonts : ITextMeasure, IDisposable
         foreach (var t in texts) (t.bold ? _bold : _regular)?.MakeAhead(t.size);
     }
 
+    /// <summary>
+    /// Queues on one worker every atlas of both faces up to <see cref="SmallAtlasLimit"/> pixels not
+    /// made yet, smallest first, so text of those sizes showing later does not stop a frame to
+    /// rasterise. Together they hold a few MiB until they are used; the bigger ones (up to
+    /// 2048 x 2048 each) are only made when text needs them.
+    /// </summary>
+    public void MakeSmallAtlasesAhead()
+    {
+        Task queue = Task.CompletedTask;
+        foreach (var size in BaseSizes)
+        {
+            if (size > SmallAtlasLimit) break;
+            if (_regular != null) queue = _regular.MakeAhead(size, queue);
+            if (_bold != null && !ReferenceEquals(_bold, _regular)) queue = _bold.MakeAhead(size, queue);
+        }
+    }
+
+    /// <summary>The largest atlas size <see cref="MakeSmallAtlasesAhead"/> makes (1024 x 1024).</summary>
+    public const int SmallAtlasLimit = 48;
+
     /// <summary>The atlas for text of that many pixels: the smallest at least as big, so glyphs only shrink.</summary>
     public Font Pick(float pixelSize, bool bold) => (bold ? _bold : _regular)?.Pick(pixelSize) ?? Raylib.GetFontDefault();
 
