@@ -181,7 +181,8 @@ internal interface IAtlasMaker
 /// <summary>
 /// Atlases made with raylib's TrueType rasteriser, in the same steps and with the same packing
 /// as its own font loading, so the glyphs come out the same and raylib's font unloading frees
-/// exactly what was allocated: the glyph array and the rectangles come from raylib's allocator.
+/// exactly what was allocated: the glyph array and the rectangles come from raylib's allocator
+/// (a glyph without a picture of its own is freed as nothing).
 /// </summary>
 internal sealed unsafe class RaylibAtlasMaker : IAtlasMaker
 {
@@ -225,11 +226,13 @@ internal sealed unsafe class RaylibAtlasMaker : IAtlasMaker
             Release(pixels);
             throw new InvalidDataException("its glyphs could not be packed into an atlas");
         }
-        // Each glyph keeps its own picture cut from the packed atlas (grey and alpha), as raylib leaves them.
+        // The atlas is the only picture of the glyphs kept: raylib's own loading leaves each glyph
+        // a copy cut from it too, for drawing text into pictures on the processor, which the game
+        // never does (drawing and measuring read the rectangles, offsets and advances only).
         for (int g = 0; g < pixels.glyphCount; g++)
         {
             Raylib.UnloadImage(pixels.glyphs[g].Image);
-            pixels.glyphs[g].Image = Raylib.ImageFromImage(pixels.image, recs[g]);
+            pixels.glyphs[g].Image = default;
         }
         return pixels;
     }

@@ -220,11 +220,11 @@ public sealed class FontAtlasesTests
                 var glyph = pixels.glyphs[g];
                 Assert.Equal(Codepoints[g], glyph.Value);
                 Assert.True(rec.X >= 0 && rec.Y >= 0 && rec.X + rec.Width <= pixels.image.Width && rec.Y + rec.Height <= pixels.image.Height);
-                // Each glyph's own picture is its piece of the atlas, as raylib's font loading leaves it.
-                Assert.Equal(((int)rec.Width, (int)rec.Height, PixelFormat.UncompressedGrayAlpha), (glyph.Image.Width, glyph.Image.Height, glyph.Image.Format));
+                // The atlas is the glyphs' only picture.
+                Assert.True(glyph.Image.Data == null);
             }
             var a = pixels.glyphs['A' - 32];
-            Assert.True(a.AdvanceX > 10 && a.AdvanceX < 24 && a.Image.Height > 10);
+            Assert.True(a.AdvanceX > 10 && a.AdvanceX < 24 && pixels.recs['A' - 32].Height > 10);
         }
         finally
         {

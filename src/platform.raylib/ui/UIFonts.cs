@@ -86,8 +86,8 @@ internal sealed unsafe class UIFonts : ITextMeasure, IDisposable
     /// <summary>
     /// Queues on one worker every atlas of both faces up to <see cref="SmallAtlasLimit"/> pixels not
     /// made yet, smallest first, so text of those sizes showing later does not stop a frame to
-    /// rasterise. Together they hold a few MiB until they are used; the bigger ones (up to
-    /// 2048 x 2048 each) are only made when text needs them.
+    /// rasterise. Each of them holds well under a MiB until it is used; the bigger ones (up to
+    /// 2048 x 2048, 8 MiB) are only made when text needs them.
     /// </summary>
     public void MakeSmallAtlasesAhead()
     {
@@ -100,8 +100,8 @@ internal sealed unsafe class UIFonts : ITextMeasure, IDisposable
         }
     }
 
-    /// <summary>The largest atlas size <see cref="MakeSmallAtlasesAhead"/> makes (1024 x 1024).</summary>
-    public const int SmallAtlasLimit = 48;
+    /// <summary>The largest atlas size <see cref="MakeSmallAtlasesAhead"/> makes (512 x 512 or 1024 x 512).</summary>
+    public const int SmallAtlasLimit = 24;
 
     /// <summary>The atlas for text of that many pixels: the smallest at least as big, so glyphs only shrink.</summary>
     public Font Pick(float pixelSize, bool bold) => (bold ? _bold : _regular)?.Pick(pixelSize) ?? Raylib.GetFontDefault();
