@@ -97,6 +97,7 @@ public sealed class DesktopHost : IDisposable
 
         // Nothing here needs the window: the first atlases' glyphs are made while it opens.
         text = TextRenderer.Load();
+        if (this.options.showStats) text.MakeAhead(StatsPass.FontSize);
         var uiFonts = _uiFonts = UIFonts.Load();
         uiFonts.MakeAhead(this.options.textAhead);
         UIPainter? painter = null;
