@@ -35,6 +35,14 @@ public sealed class DesktopHostOptions
     /// <summary>Show the frame-time read-out from the start (F3 toggles it either way).</summary>
     public bool showStats;
     /// <summary>
+    /// UI text the first screen shows: the glyphs of its atlases are rasterised on workers while
+    /// the window opens, so the first frame only turns them into textures. Other sizes are made
+    /// when text of their size first shows. The default is what the game's cover (the first
+    /// screen, and the one shown while scenes change) asks for: its small regular line and its
+    /// big bold title.
+    /// </summary>
+    public UITextSize[] textAhead = { new(24, false), new(72, true) };
+    /// <summary>
     /// Told why, when the window library gives up opening the window at a point it cannot come
     /// back from; the process then ends with exit code 1. Elsewhere a failed opening throws
     /// <see cref="WindowUnavailableException"/>.
@@ -76,6 +84,7 @@ public sealed class DesktopHost : IDisposable
     bool _passesChanged = true;
     long _frameStart;
     bool _direct;
+    readonly UIFonts _uiFonts;
 
     public DesktopHost(Engine engine, DesktopHostOptions? options = null)
     {
@@ -86,7 +95,19 @@ public sealed class DesktopHost : IDisposable
         logicalHeight = Math.Max(1, engine.options.screenHeight);
         _barColor = RaylibSpace.ToRaylib(this.options.barColor);
 
-        WindowOpening.Open(this.options);
+        // Nothing here needs the window: the first atlases' glyphs are made while it opens.
+        text = TextRenderer.Load();
+        if (this.options.showStats) text.MakeAhead(StatsPass.FontSize);
+        var uiFonts = _uiFonts = UIFonts.Load();
+        uiFonts.MakeAhead(this.options.textAhead);
+        UIPainter? painter = null;
+        try { WindowOpening.Open(this.options); }
+        catch
+        {
+            uiFonts.Dispose();
+            text.Dispose();
+            throw;
+        }
         _open = this;
 
         try
@@ -98,14 +119,13 @@ public sealed class DesktopHost : IDisposable
             _target = Raylib.LoadRenderTexture(logicalWidth, logicalHeight);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
 
-            text = TextRenderer.Load();
             _context = new DrawContext(this, engine, logicalWidth, logicalHeight, text);
             scenePass = new ScenePass();
             labelPass = new LabelPass();
             AddPass(scenePass);
             AddPass(labelPass);
             AddPass(new FullScreenAdPass());
-            canvasPass = new CanvasPass(new UIPainter());
+            canvasPass = new CanvasPass(painter = new UIPainter(uiFonts));
             AddPass(canvasPass);
             // Under a cover that hides the whole screen the world is not drawn at all.
             scenePass.hiddenThisFrame = canvasPass.CoversScreen;
@@ -122,6 +142,7 @@ public sealed class DesktopHost : IDisposable
         }
         catch
         {
+            if (painter == null) uiFonts.Dispose();
             Dispose();
             throw;
         }
@@ -200,6 +221,8 @@ public sealed class DesktopHost : IDisposable
         if (_frameStart != 0) _timings.frameMs = FrameTimings.Ms(_frameStart, start);
         _frameStart = start;
         if (_passesChanged) NamePasses();
+        // Once the first screen is up, the UI's other small atlases are made behind the frames.
+        if (framesRun == 1) _uiFonts.MakeSmallAtlasesAhead();
         if (_audioOpening is { IsCompleted: true }) FinishOpeningAudio();
         UpdateWindowState();
         ReadInput();

@@ -16,7 +16,7 @@ using Color = Raylib_cs.Color;
 public sealed class StatsPass : IDrawPass
 {
     const int Window = 30;
-    const float FontSize = 15f;
+    internal const float FontSize = 15f;
     const float LineHeight = 18f;
     const int Lines = 5;
 

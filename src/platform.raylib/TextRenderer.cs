@@ -104,6 +104,9 @@ public sealed unsafe class TextRenderer : IDisposable
 
     Font Pick(float size) => _atlases?.Pick(size) ?? Raylib.GetFontDefault();
 
+    /// <summary>Starts rasterising on a worker the atlas text of that size will use (before the window opens, too).</summary>
+    public void MakeAhead(float fontSize) => _atlases?.MakeAhead(fontSize);
+
     /// <summary>Size of the text's box in pixels at that font size (lines split at '\n').</summary>
     public Vector2 Measure(string text, float fontSize)
     {

@@ -77,6 +77,32 @@ internal sealed unsafe class UIFonts : ITextMeasure, IDisposable
         return list.ToArray();
     }
 
+    /// <summary>Starts rasterising on workers the atlases these texts will be drawn from (before the window opens, too).</summary>
+    public void MakeAhead(IEnumerable<UITextSize> texts)
+    {
+        foreach (var t in texts) (t.bold ? _bold : _regular)?.MakeAhead(t.size);
+    }
+
+    /// <summary>
+    /// Queues on one worker every atlas of both faces up to <see cref="SmallAtlasLimit"/> pixels not
+    /// made yet, smallest first, so text of those sizes showing later does not stop a frame to
+    /// rasterise. Each of them holds well under a MiB until it is used; the bigger ones (up to
+    /// 2048 x 2048, 8 MiB) are only made when text needs them.
+    /// </summary>
+    public void MakeSmallAtlasesAhead()
+    {
+        Task queue = Task.CompletedTask;
+        foreach (var size in BaseSizes)
+        {
+            if (size > SmallAtlasLimit) break;
+            if (_regular != null) queue = _regular.MakeAhead(size, queue);
+            if (_bold != null && !ReferenceEquals(_bold, _regular)) queue = _bold.MakeAhead(size, queue);
+        }
+    }
+
+    /// <summary>The largest atlas size <see cref="MakeSmallAtlasesAhead"/> makes (512 x 512 or 1024 x 512).</summary>
+    public const int SmallAtlasLimit = 24;
+
     /// <summary>The atlas for text of that many pixels: the smallest at least as big, so glyphs only shrink.</summary>
     public Font Pick(float pixelSize, bool bold) => (bold ? _bold : _regular)?.Pick(pixelSize) ?? Raylib.GetFontDefault();
 

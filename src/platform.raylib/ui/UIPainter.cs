@@ -29,12 +29,17 @@ public sealed unsafe class UIPainter : IDisposable
     // Compiled the first time the UI draws something.
     UIShapeShader? _shaderMade;
     UIShapeShader _shader => _shaderMade ??= new UIShapeShader();
-    readonly UIFonts _fonts = UIFonts.Load();
+    readonly UIFonts _fonts;
     readonly Dictionary<Sprite, Texture2D> _pictures = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Sprite> _brokenPictures = new(ReferenceEqualityComparer.Instance);
     readonly List<TextLine> _lines = new(16);
     readonly UIQuadBatch _batch = new();
     int _targetWidth, _targetHeight, _drawCallsAtBegin;
+
+    public UIPainter() : this(UIFonts.Load()) { }
+
+    /// <summary>A painter drawing text with these fonts (it disposes them with itself).</summary>
+    internal UIPainter(UIFonts fonts) => _fonts = fonts;
 
     /// <summary>Leave out what an opaque cover drawn later in the same pass hides (on unless a check wants to see the difference).</summary>
     public bool skipHidden
