@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Platform.Diagnostics;
 
 namespace Nature.Bench;
 
@@ -159,6 +160,9 @@ public static partial class CompareBench
         }
 
         Console.WriteLine("every scene and level headless, and the story in this process (played twice, the second read)...");
+        // As `story` and `scenes` measure: the demos write lines to the log at info level (the
+        // gallery's tour, a demo's taps), and writing a line is not the frame's own garbage.
+        Log.minimumLevel = LogLevel.Warning;
         StoryBench.Play();
         var story = StoryBench.Play();
         double worstPlaying = story.playing.Count > 0 ? story.playing.Max(p => p.ms) : 0;
