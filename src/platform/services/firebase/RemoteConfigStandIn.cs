@@ -50,7 +50,12 @@ public sealed class RemoteConfigStandIn : IRemoteConfig
         _sourceLabel = IsUrl(_source) ? RedactUrl(_source) : _source;
         _cachePath = Path.Combine(App.dataDir, CacheFileName);
         _startedAt = Engine.Require().clock.realtimeSinceStartup;
+        // The round trip to a file begins now: it is read and parsed on a worker, and the fetch
+        // hands on what it found when its answer is due.
+        if (!IsUrl(_source)) _early = Task.Run(ReadSource);
     }
+
+    Task<(Dictionary<string, string>? values, string? problem)>? _early;
 
     public string cachePath => _cachePath;
     public IReadOnlyCollection<string> keys => _active.Keys;
@@ -110,19 +115,32 @@ public sealed class RemoteConfigStandIn : IRemoteConfig
 
     void FinishFromFile(ProviderTask task)
     {
+        // The first fetch takes the round trip begun at the start; a later one reads again.
+        var early = Interlocked.Exchange(ref _early, null);
+        var (values, problem) = early != null ? early.GetAwaiter().GetResult() : ReadSource();
+        Finish(task, values, problem);
+    }
+
+    (Dictionary<string, string>? values, string? problem) ReadSource()
+    {
         string text;
         try { text = File.ReadAllText(_source, Encoding.UTF8); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            task.Fail(e is FileNotFoundException or DirectoryNotFoundException ? $"{_sourceLabel} does not exist" : e.Message);
-            return;
+            return (null, e is FileNotFoundException or DirectoryNotFoundException ? $"{_sourceLabel} does not exist" : e.Message);
         }
-        Finish(task, text, _sourceLabel);
+        return TryParse(text, _sourceLabel, out var values, out var problem) ? (values, null) : (null, problem);
     }
 
     void Finish(ProviderTask task, string text, string label)
     {
-        if (!TryParse(text, label, out var values, out var problem))
+        var ok = TryParse(text, label, out var values, out var problem);
+        Finish(task, ok ? values : null, problem);
+    }
+
+    void Finish(ProviderTask task, Dictionary<string, string>? values, string? problem)
+    {
+        if (values == null)
         {
             task.Fail(problem!);
             return;
