@@ -170,7 +170,7 @@ public static class NatureApp
                 version = version,
                 hasWindow = !options.headless,
             });
-            StartUpWarming.Begin(engine, options.demo ?? options.scene ?? (options.level != null ? LevelScene : null) ?? (options.tryMiniGame != null ? TryScene : null) ?? engine.scenes.startScene);
+            StartUpWarming.Begin(engine, options.demo ?? options.scene ?? (options.level != null ? LevelScene : null) ?? (options.tryMiniGame != null ? TryScene : null));
             if (!options.headless)
             {
                 host = openWindow(engine, new DesktopHostOptions

@@ -1,7 +1,9 @@
 namespace Nature.App;
 
+using Platform.Content;
 using Platform.Core;
 using Platform.Scenes;
+using Platform.Storage;
 
 /// <summary>
 /// Scenes made ahead at start-up (<see cref="SceneManager.Prepare"/>): while the window opens
@@ -13,8 +15,39 @@ using Platform.Scenes;
 /// </summary>
 internal static class StartUpWarming
 {
+    /// <summary>
+    /// On a worker, while the main thread opens the window: reads the scene registry (with the
+    /// first use of the YAML reader), makes the first scene ahead (the start scene when none is
+    /// named) and runs once the code the first frames call that is compiled on first use. A
+    /// registry that does not read is left for the main thread's own use of it to report.
+    /// </summary>
     public static Task Begin(Engine engine, string? firstScene)
-        => firstScene != null && engine.scenes.Exists(firstScene) ? engine.scenes.Prepare(firstScene) : Task.CompletedTask;
+    {
+        var scenes = engine.scenes;
+        return Task.Run(() =>
+        {
+            try
+            {
+                var name = firstScene ?? scenes.startScene;
+                if (name != null && scenes.Exists(name)) scenes.Prepare(name).Wait();
+            }
+            catch (Exception e) when (e is ContentException or AggregateException) { }
+            WarmCode();
+        });
+    }
+
+    /// <summary>
+    /// Framework code the game's first frames reach that ahead-of-time compilation leaves to the
+    /// compiler (it is generic over the game's own types, or vectorised): run once here so it is
+    /// compiled off the main thread. Nothing is kept.
+    /// </summary>
+    static void WarmCode()
+    {
+        // A rotation from angles (content and scripts turn things by Euler angles).
+        _ = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.1f, 0.2f, 0.3f);
+        // The saved store's text checks (a JSON encoder's tables) and its values table.
+        KeyValueStore.Warm();
+    }
 
     /// <summary>Makes the remaining scenes ahead from the second frame on; the task ends when they are made.</summary>
     public static Task AfterFirstFrame(Engine engine)

@@ -33,7 +33,7 @@ public sealed class SceneManager : EngineSystem
     Engine _engine => engine;
     /// <summary>Scene name to its file, as a full path.</summary>
     readonly Dictionary<string, string> _registry = new(StringComparer.Ordinal);
-    bool _registryRead;
+    volatile bool _registryRead;
     string? _startScene;
     SceneLoadOperation? _pending;
 
@@ -235,10 +235,35 @@ public sealed class SceneManager : EngineSystem
     string RegistryFiles()
         => string.Join(", ", ContentRoots.Of(_engine.options).Select(r => DisplayPath(Path.Combine(r, "game.yaml"))));
 
+    /// <summary>
+    /// Reads game.yaml once, from whichever thread asks first (a start-up worker may, while the
+    /// window opens); another thread asking meanwhile waits for it. A registry that does not
+    /// read says so to every caller.
+    /// </summary>
     void ReadRegistry()
     {
-        if (_registryRead) return;
-        _registryRead = true;
+        if (_registryRead)
+        {
+            if (_registryError != null) throw _registryError;
+            return;
+        }
+        lock (_registryGate)
+        {
+            if (!_registryRead)
+            {
+                try { ReadRegistryFiles(); }
+                catch (ContentException e) { _registryError = e; }
+                finally { _registryRead = true; }
+            }
+        }
+        if (_registryError != null) throw _registryError;
+    }
+
+    readonly object _registryGate = new();
+    ContentException? _registryError;
+
+    void ReadRegistryFiles()
+    {
         var roots = ContentRoots.Of(_engine.options);
         string? startFile = null;
         for (int i = 0; i < roots.Length; i++)

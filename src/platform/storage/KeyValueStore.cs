@@ -63,6 +63,19 @@ public sealed class KeyValueStore : IDisposable
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    /// <summary>
+    /// Runs the store's first-use work on the calling thread: its static tables (a JSON
+    /// encoder's) and its table of values, so a worker at start-up can take that off the first
+    /// save. Touches no file.
+    /// </summary>
+    public static void Warm()
+    {
+        var values = new Dictionary<string, Value>(StringComparer.Ordinal) { ["warm"] = Value.Of("warm") };
+        _ = values.TryGetValue("warm", out _) && IsValidText("warm");
+        values.Remove("warm");
+        _ = values.Keys.Count;
+    }
+
     readonly Dictionary<string, Value> _values;
     bool _dirty;
     bool _disposed;

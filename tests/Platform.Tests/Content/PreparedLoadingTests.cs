@@ -152,3 +152,42 @@ public class PreparedLoadingTests : IDisposable
         Assert.Equal(7, SceneObject.Find("Left")!.GetComponent<Settings>()!.count);
     }
 }
+
+public class SceneRegistryTests : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "nature-registry-" + Guid.NewGuid().ToString("N"), "content");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path.GetDirectoryName(_root)!, true); } catch (IOException) { }
+    }
+
+    Engine Engine(string gameYaml)
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
+        File.WriteAllText(Path.Combine(_root, "game.yaml"), gameYaml);
+        File.WriteAllText(Path.Combine(_root, "scenes", "a.yaml"), "objects: []\n");
+        return new Engine(new EngineOptions { contentRoot = _root, dataDir = Path.Combine(Path.GetDirectoryName(_root)!, "data") });
+    }
+
+    [Fact]
+    public async Task The_registry_read_by_a_worker_while_the_main_thread_asks_is_read_once_and_whole()
+    {
+        using var engine = Engine("startScene: a\nscenes:\n" + string.Concat(Enumerable.Range(0, 200).Select(i => $"  s{i}: scenes/a.yaml\n")) + "  a: scenes/a.yaml\n");
+        var scenes = engine.scenes;
+        var worker = Task.Run(() => scenes.names.Count);
+        Assert.Equal(201, scenes.names.Count);
+        Assert.Equal(201, await worker);
+        Assert.Equal("a", scenes.startScene);
+    }
+
+    [Fact]
+    public async Task A_registry_that_does_not_read_says_so_to_every_caller_not_only_the_first()
+    {
+        using var engine = Engine("startScene: a\nscenes: [a, b]\n");
+        var first = await Assert.ThrowsAsync<ContentException>(() => Task.Run(() => engine.scenes.startScene));
+        var again = Assert.Throws<ContentException>(() => engine.scenes.names);
+        Assert.Equal(first.Message, again.Message);
+        Assert.Contains("game.yaml", again.file);
+    }
+}
