@@ -27,10 +27,21 @@ public sealed class FrameStats : IDisposable
 
     public FrameStats(string? path)
     {
+        StartingFrames();
         if (path == null) return;
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         _file = new StreamWriter(full, append: false) { AutoFlush = false };
+    }
+
+    /// <summary>
+    /// Where the collector's pauses and the compiling time of the first frame are counted from
+    /// (what the start-up before it took is not the frame's).
+    /// </summary>
+    public void StartingFrames()
+    {
+        _pausedBefore = GC.GetTotalPauseDuration();
+        _jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
     }
 
     /// <summary>After a window frame: the host's figures of that frame.</summary>
@@ -45,6 +56,7 @@ public sealed class FrameStats : IDisposable
     public void BeforeHeadlessFrame()
     {
         if (_passColumns < 0) Header(Array.Empty<string>());
+        if (_frames == 0) StartingFrames();
         _last = Stopwatch.GetTimestamp();
         _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
     }

@@ -223,6 +223,7 @@ public static class NatureApp
             using var script = options.script ? DemoLauncher.Script(engine, options.demo!) : null;
             if (host != null)
             {
+                stats?.StartingFrames();
                 while (!host.shouldStop && !stop.requested && (options.frames == null || host.framesRun < options.frames))
                 {
                     player?.BeforeFrame(engine.clock.unscaledDeltaTime);
