@@ -13,6 +13,13 @@ public static class Physics
 {
     static PhysicsWorld World => Engine.Require().GetSystem<PhysicsWorld>();
 
+    /// <summary>
+    /// The world if there is one: a collider or body makes it as it comes on, so without one
+    /// there is nothing to hit, and a query does not make it (a tap in a scene without colliders
+    /// costs nothing).
+    /// </summary>
+    static PhysicsWorld? Existing => Engine.Require().FindSystem<PhysicsWorld>();
+
     public static Vector3 gravity
     {
         get => World.gravity;
@@ -20,19 +27,24 @@ public static class Physics
     }
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = true)
-        => World.Raycast(ray, out hit, maxDistance, hitTriggers);
+    {
+        if (Existing is { } world) return world.Raycast(ray, out hit, maxDistance, hitTriggers);
+        hit = default;
+        return false;
+    }
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, bool hitTriggers = true)
-        => World.Raycast(ray, out _, maxDistance, hitTriggers);
+        => Raycast(ray, out _, maxDistance, hitTriggers);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = true)
-        => World.Raycast(new Ray(origin, direction), out hit, maxDistance, hitTriggers);
+        => Raycast(new Ray(origin, direction), out hit, maxDistance, hitTriggers);
 
     /// <summary>Every hit along the ray, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, bool hitTriggers = true)
     {
+        if (Existing is not { } world) return Array.Empty<RaycastHit>();
         var list = new List<RaycastHit>();
-        World.RaycastAll(ray, list, maxDistance, hitTriggers);
+        world.RaycastAll(ray, list, maxDistance, hitTriggers);
         return list.ToArray();
     }
 
@@ -40,13 +52,14 @@ public static class Physics
     public static int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, bool hitTriggers = true)
     {
         results.Clear();
-        return World.RaycastAll(ray, results, maxDistance, hitTriggers);
+        return Existing is { } world ? world.RaycastAll(ray, results, maxDistance, hitTriggers) : 0;
     }
 
     public static Collider[] OverlapSphere(Vector3 center, float radius, bool hitTriggers = true)
     {
+        if (Existing is not { } world) return Array.Empty<Collider>();
         var list = new List<Collider>();
-        World.OverlapSphere(center, radius, list, hitTriggers);
+        world.OverlapSphere(center, radius, list, hitTriggers);
         return list.ToArray();
     }
 }

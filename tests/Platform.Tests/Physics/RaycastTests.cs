@@ -36,6 +36,22 @@ public class RaycastTests : IDisposable
         { "capsule along y, hit on its side", 9.5f, -Vector3.UnitZ },
     };
 
+    [Fact]
+    public void Queries_in_a_scene_without_colliders_hit_nothing_and_make_no_physics_world()
+    {
+        Assert.False(Physics.Raycast(Forward, out var hit));
+        Assert.Null(hit.collider);
+        Assert.Empty(Physics.RaycastAll(Forward));
+        Assert.Empty(Physics.OverlapSphere(Vector3.Zero, 100f));
+        Assert.Null(_host.engine.FindSystem<PhysicsWorld>());
+
+        var box = Put<BoxCollider>("b", Vector3.Zero);
+        _host.Step();
+        Assert.NotNull(_host.engine.FindSystem<PhysicsWorld>());
+        Assert.True(Physics.Raycast(Forward, out hit));
+        Assert.Same(box, hit.collider);
+    }
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void A_ray_enters_each_shape_where_its_surface_is(string setup, float distance, Vector3 normal)
