@@ -16,14 +16,17 @@ using Platform.Storage;
 internal static class StartUpWarming
 {
     /// <summary>
-    /// On a worker, while the main thread opens the window: reads the scene registry (with the
-    /// first use of the YAML reader), makes the first scene ahead (the start scene when none is
-    /// named) and runs once the code the first frames call that is compiled on first use. A
-    /// registry that does not read is left for the main thread's own use of it to report.
+    /// On workers, while the main thread opens the window: one reads the scene registry (with the
+    /// first use of the YAML reader) and makes the first scene ahead (the start scene when none
+    /// is named); another runs once the saved store's first-use work (a JSON encoder's tables,
+    /// its table of values), which the start scene's first save would otherwise do on the main
+    /// thread. A registry that does not read is left for the main thread's own use of it to
+    /// report.
     /// </summary>
     public static Task Begin(Engine engine, string? firstScene)
     {
         var scenes = engine.scenes;
+        _ = Task.Run(KeyValueStore.Warm);
         return Task.Run(() =>
         {
             try
@@ -32,21 +35,7 @@ internal static class StartUpWarming
                 if (name != null && scenes.Exists(name)) scenes.Prepare(name).Wait();
             }
             catch (Exception e) when (e is ContentException or AggregateException) { }
-            WarmCode();
         });
-    }
-
-    /// <summary>
-    /// Framework code the game's first frames reach that ahead-of-time compilation leaves to the
-    /// compiler (it is generic over the game's own types, or vectorised): run once here so it is
-    /// compiled off the main thread. Nothing is kept.
-    /// </summary>
-    static void WarmCode()
-    {
-        // A rotation from angles (content and scripts turn things by Euler angles).
-        _ = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.1f, 0.2f, 0.3f);
-        // The saved store's text checks (a JSON encoder's tables) and its values table.
-        KeyValueStore.Warm();
     }
 
     /// <summary>Makes the remaining scenes ahead from the second frame on; the task ends when they are made.</summary>
