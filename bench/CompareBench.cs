@@ -116,7 +116,11 @@ public static partial class CompareBench
         {
             double first = Num(play[0]["resident_bytes"]) / 1048576.0, last = Num(play[^1]["resident_bytes"]) / 1048576.0;
             double most = play.Max(r => Num(r["resident_bytes"])) / 1048576.0;
-            Rows.Add(new Row("resident memory over 1800 autoplay frames (first → most → last)", "–", $"{first:0} → {most:0} → {last:0} MiB", $"{last / first:0.00} x", "flat", last <= first * 1.1));
+            // In its first second the game reads and builds what the story will use (the start-up
+            // check and the scenes made ahead) and the driver makes the first screens' shaders;
+            // flat means that from then on it holds what it has.
+            double second = Num(play[Math.Min(60, play.Count - 1)]["resident_bytes"]) / 1048576.0;
+            Rows.Add(new Row("resident memory over 1800 autoplay frames in the window (first → 1 s → most → last)", "–", $"{first:0} → {second:0} → {most:0} → {last:0} MiB", $"{last / second:0.00} x from 1 s on", "flat (≤ 1.1 x)", last <= second * 1.1));
         }
 
         Console.WriteLine("drawing a level in the window...");
