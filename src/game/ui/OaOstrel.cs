@@ -70,7 +70,7 @@ public class OaOstrel : ObjectAnimationHandler
         graph.finished = true;
     }
 
-    static void StopGraph(SceneObject obj)
+    internal static void StopGraph(SceneObject obj)
     {
         GraphOwner? owner = obj.GetComponent<BehaviourTreeOwner>();
         owner ??= obj.GetComponent<StateMachineOwner>();

@@ -51,7 +51,7 @@ public sealed class ContentDocument
     /// </summary>
     public static void Release(string fullPath, string displayName, ContentDocument doc)
     {
-        var key = displayName + "\n" + Path.GetFullPath(fullPath);
+        var key = Key(Path.GetFullPath(fullPath), displayName);
         if (_shared.TryGetValue(key, out var kept) && ReferenceEquals(kept.doc, doc)) _shared.TryRemove(KeyValuePair.Create(key, kept));
     }
 
@@ -62,7 +62,9 @@ public sealed class ContentDocument
         return info.Exists ? Kept(info, displayName) : null;
     }
 
-    static string Key(FileInfo info, string displayName) => displayName + "\n" + info.FullName;
+    static string Key(FileInfo info, string displayName) => Key(info.FullName, displayName);
+
+    static string Key(string fullName, string displayName) => displayName + "\n" + fullName;
 
     static ContentDocument? Kept(FileInfo info, string displayName)
         => _shared.TryGetValue(Key(info, displayName), out var kept) && kept.written == info.LastWriteTimeUtc && kept.length == info.Length ? kept.doc : null;

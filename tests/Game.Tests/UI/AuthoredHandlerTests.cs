@@ -163,7 +163,8 @@ public class AuthoredHandlerTests : UITestBase
 
         public override IEnumerator Hide()
         {
-            if (EngineObject.Alive(activeBehaviour)) StopGraph(activeBehaviour!);
+            // Stopping is the same in both forms: only the runs became steps.
+            if (EngineObject.Alive(activeBehaviour)) OaOstrel.StopGraph(activeBehaviour!);
             return RunToEnd(hideBehaviour);
         }
 
@@ -197,17 +198,6 @@ public class AuthoredHandlerTests : UITestBase
             done(false);
         }
 
-        static void StopGraph(SceneObject obj)
-        {
-            GraphOwner? owner = obj.GetComponent<BehaviourTreeOwner>();
-            owner ??= obj.GetComponent<StateMachineOwner>();
-            if (owner != null)
-            {
-                if (owner.isRunning) owner.StopBehaviour(true);
-                return;
-            }
-            if (obj.GetComponent<ActionListPlayer>() is { } player) player.sceneObject.SetActive(false);
-        }
     }
 
     /// <summary>A view with the graph handler of that type: an action list shows three dots one by
