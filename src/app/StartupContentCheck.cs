@@ -40,19 +40,19 @@ public sealed class StartupContentCheck : IDisposable
     }
 
     /// <summary>Waits for the check to end (tests); false when it did not end in time.</summary>
-    public bool Wait(TimeSpan timeout)
-    {
-        try { return _task.Wait(timeout); }
-        catch (AggregateException) { return true; }
-    }
+    public bool Wait(TimeSpan timeout) => Ended(timeout);
+
+    // Waits without rethrowing: a check called off ends cancelled, and rethrowing that would
+    // capture a stack trace with its source lines, reading the program's symbol files on the
+    // way out of every run.
+    bool Ended(TimeSpan timeout) => _task.IsCompleted || ((IAsyncResult)_task).AsyncWaitHandle.WaitOne(timeout);
 
     /// <summary>Stops a check still running and waits for its thread to let go.</summary>
     public void Dispose()
     {
         _cancel.Cancel();
-        try { _task.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
-        catch (Exception e) { Log.Exception(e, "the start-up content check"); }
+        if (!Ended(TimeSpan.FromSeconds(5))) Log.Warning("the start-up content check did not stop within 5 s");
+        else if (_task.IsFaulted) Log.Exception(_task.Exception!.GetBaseException(), "the start-up content check");
         _cancel.Dispose();
     }
 }

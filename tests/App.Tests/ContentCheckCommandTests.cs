@@ -131,6 +131,28 @@ public sealed class ContentCheckCommandTests : IDisposable
         Assert.Equal(2, log.Messages(LogLevel.Warning).Count());
     }
 
+    [Fact]
+    public void A_check_called_off_before_it_begins_stops_without_an_exception()
+    {
+        using var log = new LogCapture();
+        using var engine = new Engine(new EngineOptions { contentRoot = content, dataDir = data });
+        var never = new TaskCompletionSource();
+        var check = new StartupContentCheck(engine, after: never.Task);
+        int thrown = 0;
+        var thread = Environment.CurrentManagedThreadId;
+        EventHandler<System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs> count = (_, _) =>
+        {
+            if (Environment.CurrentManagedThreadId == thread) Interlocked.Increment(ref thrown);
+        };
+        AppDomain.CurrentDomain.FirstChanceException += count;
+        try { check.Dispose(); }
+        finally { AppDomain.CurrentDomain.FirstChanceException -= count; }
+        // Every run that ends before its check does goes this way: a rethrown cancellation
+        // would make the runtime read the program's symbol files for its stack trace.
+        Assert.Equal(0, thrown);
+        Assert.Empty(log.Messages(LogLevel.Warning));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true, "--level", "meadow-morning")]
