@@ -71,7 +71,7 @@ public sealed class DesktopHost : IDisposable
 
     readonly List<(int order, IDrawPass pass, bool failed)> _passes = new();
     readonly DrawContext _context;
-    readonly RenderTexture2D _target;
+    RenderTexture2D _target;
     readonly Raylib_cs.Color _barColor;
     Letterbox _letterbox;
     readonly TouchFingers _touches = new();
@@ -116,8 +116,6 @@ public sealed class DesktopHost : IDisposable
             MouseButtonEvents.Attach();
             Raylib.SetWindowMinSize(Math.Min(logicalWidth, 135), Math.Min(logicalHeight, 240));
             Raylib.SetTargetFPS(this.options.targetFps);
-            _target = Raylib.LoadRenderTexture(logicalWidth, logicalHeight);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
 
             _context = new DrawContext(this, engine, logicalWidth, logicalHeight, text);
             scenePass = new ScenePass();
@@ -356,7 +354,7 @@ public sealed class DesktopHost : IDisposable
 
     void DrawLogicalScreen()
     {
-        if (!_direct) Raylib.BeginTextureMode(_target);
+        if (!_direct) Raylib.BeginTextureMode(Target());
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         try
@@ -393,7 +391,22 @@ public sealed class DesktopHost : IDisposable
     /// <summary>After a pass drew into a texture of its own raylib draws to the window again, which is where a direct frame goes.</summary>
     internal void ResumeLogicalScreen()
     {
-        if (!_direct) Raylib.BeginTextureMode(_target);
+        if (!_direct) Raylib.BeginTextureMode(Target());
+    }
+
+    /// <summary>
+    /// The logical screen's texture, made the first time a frame goes through it: a window of
+    /// the game's own size is drawn into directly and needs it only for a screenshot, and its
+    /// colour and depth take 4 MiB of the driver's memory.
+    /// </summary>
+    RenderTexture2D Target()
+    {
+        if (_target.Id == 0)
+        {
+            _target = Raylib.LoadRenderTexture(logicalWidth, logicalHeight);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        }
+        return _target;
     }
 
     void Present()
@@ -406,7 +419,7 @@ public sealed class DesktopHost : IDisposable
             // Render textures are stored upside down; a negative source height flips them back.
             var source = new Rectangle(0, 0, logicalWidth, -logicalHeight);
             var dest = new Rectangle(_letterbox.x, _letterbox.y, _letterbox.width, _letterbox.height);
-            Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Raylib.DrawTexturePro(Target().Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
         }
         if (_windowImagePath != null)
         {
@@ -435,7 +448,7 @@ public sealed class DesktopHost : IDisposable
             DrawLogicalScreen();
             _direct = true;
         }
-        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        var image = Raylib.LoadImageFromTexture(Target().Texture);
         try
         {
             Raylib.ImageFlipVertical(ref image);

@@ -32,7 +32,11 @@ internal sealed class FontAtlases : IDisposable
     bool _warned;
     volatile bool _closing;
 
-    public FontAtlases(string path, int[] sizes, int[] codepoints) : this(new RaylibAtlasMaker(path, codepoints), sizes) { }
+    /// <param name="coverageOnly">Atlases of one channel, the glyphs' coverage, for a shader that
+    /// reads it as alpha (half the memory of raylib's grey and alpha, whose grey is all white);
+    /// raylib's own text drawing needs the two channels.</param>
+    public FontAtlases(string path, int[] sizes, int[] codepoints, bool coverageOnly = false)
+        : this(new RaylibAtlasMaker(path, codepoints, coverageOnly), sizes) { }
 
     internal FontAtlases(IAtlasMaker maker, int[] sizes)
     {
@@ -150,7 +154,7 @@ internal sealed unsafe class AtlasPixels
     public readonly int baseSize;
     public int glyphCount;
     public int glyphPadding;
-    /// <summary>The packed glyphs, grey and alpha.</summary>
+    /// <summary>The packed glyphs: grey and alpha, or their coverage alone.</summary>
     public Image image;
     public GlyphInfo* glyphs;
     public Rectangle* recs;
@@ -191,11 +195,13 @@ internal sealed unsafe class RaylibAtlasMaker : IAtlasMaker
 
     readonly string _path;
     readonly int[] _codepoints;
+    readonly bool _coverageOnly;
 
-    public RaylibAtlasMaker(string path, int[] codepoints)
+    public RaylibAtlasMaker(string path, int[] codepoints, bool coverageOnly = false)
     {
         _path = path;
         _codepoints = codepoints;
+        _coverageOnly = coverageOnly;
     }
 
     public string name => _path;
@@ -234,7 +240,25 @@ internal sealed unsafe class RaylibAtlasMaker : IAtlasMaker
             Raylib.UnloadImage(pixels.glyphs[g].Image);
             pixels.glyphs[g].Image = default;
         }
+        if (_coverageOnly) KeepCoverageOnly(ref pixels.image);
         return pixels;
+    }
+
+    /// <summary>
+    /// Turns raylib's grey-and-alpha atlas (grey all white, alpha the coverage) into one channel
+    /// of coverage, in memory from raylib's allocator so unloading the image frees it.
+    /// </summary>
+    static void KeepCoverageOnly(ref Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha) return;
+        int n = image.Width * image.Height;
+        var from = (byte*)image.Data;
+        var to = (byte*)Raylib.MemAlloc((uint)n);
+        if (to == null) return;
+        for (int i = 0; i < n; i++) to[i] = from[2 * i + 1];
+        Raylib.MemFree(from);
+        image.Data = to;
+        image.Format = PixelFormat.UncompressedGrayscale;
     }
 
     /// <summary>A TrueType or OpenType header whose table directory lies inside the file.</summary>

@@ -205,6 +205,37 @@ public sealed class FontAtlasesTests
         CheckAndRelease(maker, (await Task.Run(() => maker.Rasterise(24)))!);
     }
 
+    [Fact]
+    public unsafe void A_coverage_only_atlas_is_the_alpha_of_the_grey_and_alpha_one()
+    {
+        var path = TextRenderer.FindSystemFont();
+        if (path == null) return;
+        var both = new RaylibAtlasMaker(path, Codepoints);
+        var coverage = new RaylibAtlasMaker(path, Codepoints, coverageOnly: true);
+        var a = both.Rasterise(24)!;
+        var c = coverage.Rasterise(24)!;
+        try
+        {
+            Assert.Equal(PixelFormat.UncompressedGrayscale, c.image.Format);
+            Assert.Equal((a.image.Width, a.image.Height), (c.image.Width, c.image.Height));
+            var twoChannels = new ReadOnlySpan<byte>(a.image.Data, a.image.Width * a.image.Height * 2);
+            var oneChannel = new ReadOnlySpan<byte>(c.image.Data, c.image.Width * c.image.Height);
+            int covered = 0;
+            for (int i = 0; i < oneChannel.Length; i++)
+            {
+                Assert.Equal(twoChannels[2 * i + 1], oneChannel[i]);
+                if (oneChannel[i] != 0) covered++;
+            }
+            Assert.True(covered > 1000);
+            for (int g = 0; g < a.glyphCount; g++) Assert.Equal(a.recs[g], c.recs[g]);
+        }
+        finally
+        {
+            both.Release(a);
+            coverage.Release(c);
+        }
+    }
+
     static unsafe void CheckAndRelease(RaylibAtlasMaker maker, AtlasPixels pixels)
     {
         try

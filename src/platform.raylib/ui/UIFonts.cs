@@ -45,8 +45,9 @@ internal sealed unsafe class UIFonts : ITextMeasure, IDisposable
         }
         var boldPath = Find("DejaVuSans-Bold.ttf") ?? regularPath;
         var codepoints = Codepoints();
-        var regular = new FontAtlases(regularPath, BaseSizes, codepoints);
-        var bold = boldPath == regularPath ? regular : new FontAtlases(boldPath, BaseSizes, codepoints);
+        // Drawn by the UI's glyph program only, which reads the coverage as alpha.
+        var regular = new FontAtlases(regularPath, BaseSizes, codepoints, coverageOnly: true);
+        var bold = boldPath == regularPath ? regular : new FontAtlases(boldPath, BaseSizes, codepoints, coverageOnly: true);
         return new UIFonts(regular, bold, regularPath);
     }
 

@@ -20,7 +20,7 @@ using Raylib_cs;
 internal sealed unsafe class UIShapeShader : IDisposable
 {
     public const int ShapeRectangle = 0, ShapeRounded = 1, ShapeCircle = 2, ShapeStar = 3, ShapeHeart = 4, ShapeArrow = 5, ShapePicture = 6;
-    /// <summary>A glyph: its texture times its colour, as raylib draws text.</summary>
+    /// <summary>A glyph: its colour, with the atlas's coverage as alpha.</summary>
     public const int Glyph = 7;
 
     /// <summary>How many programs there are (see <see cref="UIQuadBatch.ProgramFor"/>).</summary>
@@ -192,7 +192,10 @@ internal sealed unsafe class UIShapeShader : IDisposable
         void main()
         {
         #if PROGRAM == 2
-            finalColor = texture(texture0, fragTexCoord) * tint;
+            // The atlas's coverage as alpha: one channel (read as grey, alpha one), or raylib's
+            // grey and alpha (grey all white), as its built-in font is.
+            vec4 t = texture(texture0, fragTexCoord);
+            finalColor = vec4(tint.rgb, tint.a * min(t.r, t.a));
         #elif PROGRAM == 3
             finalColor = fillColor;
         #else
