@@ -54,6 +54,8 @@ public static partial class CompareBench
         var bareTotal = new List<double>();
         var bareFirst = new List<double>();
         var barePeak = new List<double>();
+        var drawnTotal = new List<double>();
+        var drawnPeak = new List<double>();
         var gameTotal = new List<double>();
         var gamePeak = new List<double>();
         var gameFlow = new List<double>();
@@ -79,6 +81,13 @@ public static partial class CompareBench
                 bareFirst.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) - b.startUnixMs);
                 barePeak.Add(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) / 1024.0);
             }
+            // The same bare window drawing one rectangle: the driver's cost of a first drawing.
+            var d = Launch(bare, "--report", "--draw");
+            if (BareReport().Match(d.stdout) is { Success: true } dm)
+            {
+                drawnTotal.Add(d.wallMs);
+                drawnPeak.Add(double.Parse(dm.Groups[2].Value, CultureInfo.InvariantCulture) / 1024.0);
+            }
             var g = Launch(app, "--frames", "1", "--data-dir", Fresh(work));
             if (g.exit == 0) gameTotal.Add(g.wallMs);
 
@@ -103,10 +112,12 @@ public static partial class CompareBench
         }
         Add("process start → first frame → exit (`nature --frames 1`)", Median(bareTotal), Median(gameTotal), 1.5, "s");
         Add("the floor: the game's program with one empty scene, `--frames 1`", Median(bareTotal), Median(emptyTotal), 1.5, "s");
+        Add("the driver's first drawing: the bare window drawing one rectangle in its first frame", Median(bareTotal), Median(drawnTotal), 1.5, "s");
         Add("process start → flow scene loaded (bare: its first frame)", Median(bareFirst), Median(gameFlow), 3.0, "s");
         Add("the same, the stand-ins answering at once (`--no-service-delays`)", Median(bareFirst), Median(gameFlowNoDelays), 2.0, "s");
         Add("peak memory, first frame", Median(barePeak), Median(gamePeak), 1.5, "MiB");
         Add("the floor: peak memory of the game's program with one empty scene", Median(barePeak), Median(emptyPeak), 1.5, "MiB");
+        Add("the driver's first drawing: peak memory of the bare window drawing one rectangle", Median(barePeak), Median(drawnPeak), 1.5, "MiB");
 
         Console.WriteLine("memory over 1800 frames of autoplay in the window...");
         var playCsv = Path.Combine(work, "play.csv");
