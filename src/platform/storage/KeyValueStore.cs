@@ -79,6 +79,9 @@ public sealed class KeyValueStore : IDisposable
     readonly Dictionary<string, Value> _values;
     bool _dirty;
     bool _disposed;
+    // What the last completed save wrote, and the file it left (length and time written).
+    byte[]? _written;
+    DateTime _writtenAt;
 
     /// <summary>Full path of the save file.</summary>
     public string path { get; }
@@ -341,11 +344,19 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>
     /// Writes every value to disk now. The write is atomic: if it fails part way, the file on disk
     /// is still the last completed save, the values stay in memory and a later save can retry.
+    /// When the values come out exactly as the last completed save wrote them and its file is
+    /// still the one it left, there is nothing to write (several parts of the game saving the
+    /// same moment cost one write and one flush to disk, not one each).
     /// </summary>
     public void Save()
     {
         ThrowIfDisposed();
         byte[] bytes = Serialize();
+        if (IsOnDisk(bytes))
+        {
+            _dirty = false;
+            return;
+        }
         string tmp = TempPath;
         try { WriteAndSwap(bytes, tmp); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -355,6 +366,20 @@ public sealed class KeyValueStore : IDisposable
             throw;
         }
         _dirty = false;
+        _written = bytes;
+        try { _writtenAt = File.GetLastWriteTimeUtc(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _written = null; }
+    }
+
+    bool IsOnDisk(byte[] bytes)
+    {
+        if (_written == null || !bytes.AsSpan().SequenceEqual(_written)) return false;
+        try
+        {
+            var file = new FileInfo(path);
+            return file.Exists && file.Length == bytes.Length && file.LastWriteTimeUtc == _writtenAt;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     void WriteAndSwap(byte[] bytes, string tmp)

@@ -220,6 +220,33 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_of_what_the_file_already_holds_writes_nothing_until_the_file_changes()
+    {
+        var s = Open();
+        s.SetInt("a", 1);
+        s.Save();
+        var backup = _path + ".bak";
+        Assert.False(File.Exists(backup));
+
+        // The same values again (set anew, so the store counts them as changed): nothing to write,
+        // so no backup of the file it would have replaced.
+        s.SetInt("a", 1);
+        s.Save();
+        Assert.False(File.Exists(backup));
+        Assert.False(s.hasUnsavedChanges);
+
+        // A file that is not the one the last save left is written again, and so is a change.
+        foreach (var disturb in new Action[] { () => File.Delete(_path), () => File.WriteAllText(_path, "{}"), () => s.SetInt("a", 2) })
+        {
+            disturb();
+            s.Save();
+            using var r = Open();
+            Assert.Equal(s.GetInt("a"), r.GetInt("a"));
+        }
+        s.Dispose();
+    }
+
+    [Fact]
     public void CrashOnTheFirstSaveLeavesNothingToLoad()
     {
         var s = Open();
