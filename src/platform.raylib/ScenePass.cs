@@ -407,26 +407,20 @@ public sealed class ScenePass : IDrawPass, IDisposable
         }
     }
 
-    void FlushSurface(Raylib_cs.Material material)
-    {
-        if (_batch.indexCount == 0) return;
-        if (_batchMeshesUsed == _batchMeshes.Count) _batchMeshes.Add(new BatchMesh(surface: true));
-        _batchMeshes[_batchMeshesUsed++].Draw(_batch, material);
-        drawCalls++;
-        drawnVertices += _batch.vertexCount;
-        drawnTriangles += _batch.indexCount / 3;
-        _batch.Clear();
-    }
+    void FlushSurface(Raylib_cs.Material material) => Flush(_batch, _batchMeshes, ref _batchMeshesUsed, surface: true, material);
 
-    void FlushDepth(Raylib_cs.Material material)
+    void FlushDepth(Raylib_cs.Material material) => Flush(_depthBatch, _depthMeshes, ref _depthMeshesUsed, surface: false, material);
+
+    /// <summary>Draws what the batch holds through the next of its meshes (one more when all are used this frame) and empties it.</summary>
+    void Flush(ShapeBatch batch, List<BatchMesh> meshes, ref int used, bool surface, Raylib_cs.Material material)
     {
-        if (_depthBatch.indexCount == 0) return;
-        if (_depthMeshesUsed == _depthMeshes.Count) _depthMeshes.Add(new BatchMesh(surface: false));
-        _depthMeshes[_depthMeshesUsed++].Draw(_depthBatch, material);
+        if (batch.indexCount == 0) return;
+        if (used == meshes.Count) meshes.Add(new BatchMesh(surface));
+        meshes[used++].Draw(batch, material);
         drawCalls++;
-        drawnVertices += _depthBatch.vertexCount;
-        drawnTriangles += _depthBatch.indexCount / 3;
-        _depthBatch.Clear();
+        drawnVertices += batch.vertexCount;
+        drawnTriangles += batch.indexCount / 3;
+        batch.Clear();
     }
 
     /// <summary>Whether a ball around the shape reaches into the camera's view.</summary>
