@@ -135,25 +135,37 @@ public static partial class CompareBench
         }
 
         Console.WriteLine("drawing a level in the window...");
+        // The frame's drawing with one wait for the driver a frame, as a player's frame is drawn
+        // (the read-out's own drawing left out); then, for where it goes, runs that wait after
+        // every pass (each pass's figure is its own cost, and their sum a little more than the frame's).
         var draw = new List<double>();
         var world = new List<double>();
         var ui = new List<double>();
+        var stats = new List<double>();
         var copy = new List<double>();
-        for (int run = 0; run < 3; run++)
+        for (int run = 0; run < 6; run++)
         {
+            bool whole = run % 2 == 0;
             var csv = Path.Combine(work, $"draw-{run}.csv");
-            Launch(app, "--level", "meadow-morning", "--frames", "300", "--data-dir", Fresh(work), "--stats", csv);
+            var drawArgs = new List<string> { "--level", "meadow-morning", "--frames", "300", "--data-dir", Fresh(work), "--stats", csv };
+            if (whole) drawArgs.Add("--stats-frame");
+            Launch(app, drawArgs.ToArray());
             foreach (var r in Csv(csv).Skip(60))
             {
-                draw.Add(Num(r["draw_ms"]) + Num(r["copy_ms"]));
+                if (whole)
+                {
+                    draw.Add(Num(r["draw_ms"]) + Num(r["copy_ms"]));
+                    continue;
+                }
                 world.Add(Num(r["world_ms"]));
                 ui.Add(Num(r["ui_ms"]));
+                stats.Add(Num(r["stats_ms"]));
                 copy.Add(Num(r["copy_ms"]));
             }
         }
         double drawMedian = Median(draw);
-        Rows.Add(new Row("drawing a level frame in the window (meadow-morning, all passes + copy)", "–",
-            $"{drawMedian:0.0} ms (world {Median(world):0.0}, UI {Median(ui):0.0}, copy {Median(copy):0.0})", "–", "≤ 4 ms", drawMedian <= 4));
+        Rows.Add(new Row("drawing a level frame in the window (meadow-morning: the game's passes and the copy, one wait for the driver a frame)", "–",
+            $"{drawMedian:0.0} ms (each pass waited for: world {Median(world):0.0}, UI {Median(ui):0.0}, copy {Median(copy):0.0}; the read-out {Median(stats):0.0})", "–", "≤ 4 ms", drawMedian <= 4));
 
         Console.WriteLine("headless autoplay of the whole story...");
         var ratios = new List<double>();

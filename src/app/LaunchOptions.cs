@@ -47,6 +47,8 @@ public sealed class LaunchOptions
     public bool watching => watch ?? (level != null || tryMiniGame is { Length: > 0 } || scene != null);
     /// <summary>Measure every frame: "" shows the read-out (and a summary line at the end), a path also writes a CSV file.</summary>
     public string? stats;
+    /// <summary>With --stats in the window: wait for the graphics driver once a frame, not after every pass.</summary>
+    public bool statsWholeFrame;
 
     // The stand-ins of the outside services (remote settings, analytics, app links, ads).
     public string? remoteConfig;
@@ -85,6 +87,7 @@ public sealed class LaunchOptions
         .Flag("--watch", "watch content/ and, when a file the running scene uses changes, rebuild it in place (F5 reloads by hand; on by default with --level, --try and --scene); with --check: keep checking and print new and fixed problems", o => o.watch = true)
         .Flag("--no-watch", "do not watch content/, not even with --level, --try or --scene", o => o.watch = false)
         .OptionalValue("--stats", "FILE", "show frame time, logic, draw per pass, allocations and memory (F3 in the window) and sum them up at the end; with FILE, also write them per frame as CSV", (o, v) => o.stats = v)
+        .Flag("--stats-frame", "with --stats in the window: wait for the graphics driver once a frame, after the game's passes, instead of after every pass; the draw figure is then the frame's drawing as a player gets it (the read-out's own left out), the pass figures only the time spent handing each pass over", o => o.statsWholeFrame = true)
         .Flag("--verbose", "also write info lines of the log to stderr, with every analytics record", o => o.verbose = true)
         .Value("--remote-config", "FILE|URL", "remote settings: a JSON file or an http(s):// URL (default: content/remote-config.json)", (o, v) => o.remoteConfig = RemoteConfig(v))
         .Flag("--firebase-unavailable", "the remote-settings provider reports itself unavailable (no remote settings and no analytics through it)", o => o.firebaseUnavailable = true)
@@ -105,6 +108,7 @@ public sealed class LaunchOptions
     public string? Conflict()
     {
         if (headless && screenshot != null) return "--screenshot needs the window; it cannot be used with --headless";
+        if (statsWholeFrame && (stats == null || headless)) return "--stats-frame changes how --stats times the window's drawing; add --stats, without --headless";
         if (check && (demo != null || scene != null || level != null || tryMiniGame != null || autoplay || screenshot != null))
             return "--check checks all content and exits; it cannot be used with --demo, --scene, --level, --try, --autoplay or --screenshot";
         if (script && demo == null) return "--script plays a demo's step script; give the demo with --demo NAME";

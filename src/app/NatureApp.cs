@@ -187,6 +187,7 @@ public static class NatureApp
                     cannotOpen = e => Log.Error(WindowProblem(e)),
                 });
                 host.timings.exact = stats != null;
+                host.timings.wholeFrame = options.statsWholeFrame;
             }
 
             if (options.level != null)

@@ -229,13 +229,13 @@ public sealed class DesktopHost : IDisposable
         _direct = options.drawDirect && Raylib.GetScreenWidth() == logicalWidth && Raylib.GetScreenHeight() == logicalHeight &&
                   Raylib.GetRenderWidth() == logicalWidth && Raylib.GetRenderHeight() == logicalHeight;
         if (_direct) Raylib.BeginDrawing();
-        DrawLogicalScreen();
+        long gameDrawn = DrawLogicalScreen();
         long drawEnd = Stopwatch.GetTimestamp();
         engine.EndFrame();
         long logicEnd = Stopwatch.GetTimestamp();
         Present();
         _timings.logicMs = FrameTimings.Ms(start, drawStart) + FrameTimings.Ms(drawEnd, logicEnd);
-        _timings.drawMs = FrameTimings.Ms(drawStart, drawEnd);
+        _timings.drawMs = FrameTimings.Ms(drawStart, gameDrawn != 0 ? gameDrawn : drawEnd);
         _timings.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         _timings.frame = framesRun;
         framesRun++;
@@ -352,8 +352,10 @@ public sealed class DesktopHost : IDisposable
         _touches.Apply(input, _letterbox);
     }
 
-    void DrawLogicalScreen()
+    /// <summary>Draws every pass; returns when the game's passes were drawn when the timings wait once a frame (otherwise 0).</summary>
+    long DrawLogicalScreen()
     {
+        long gameDrawn = 0;
         if (!_direct) Raylib.BeginTextureMode(Target());
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -363,6 +365,7 @@ public sealed class DesktopHost : IDisposable
             for (int i = 0; i < _passes.Count; i++)
             {
                 var (order, pass, failed) = _passes[i];
+                if (gameDrawn == 0 && pass is StatsPass) gameDrawn = _timings.FinishGameDrawing();
                 long passStart = Stopwatch.GetTimestamp();
                 try
                 {
@@ -386,6 +389,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndBlendMode();
             if (!_direct) Raylib.EndTextureMode();
         }
+        return gameDrawn != 0 ? gameDrawn : _timings.FinishGameDrawing();
     }
 
     /// <summary>After a pass drew into a texture of its own raylib draws to the window again, which is where a direct frame goes.</summary>

@@ -10,6 +10,10 @@ namespace Platform.Raylib;
 /// With <see cref="exact"/> set the host waits for the graphics driver after every pass, so the
 /// figures are what the pass really costs (a software driver draws when it is waited for), at the
 /// price of a slightly slower frame; without it they are the time spent handing work over.
+/// With <see cref="wholeFrame"/> as well, the host waits once a frame instead, after the game's
+/// passes and before the read-out's: <see cref="drawMs"/> is then what the frame's drawing costs
+/// as a player's frame has it (the driver draws it in one go, not cut up by waits, and the
+/// read-out's own drawing is left out), and the pass figures are the time spent handing each over.
 /// </summary>
 public sealed class FrameTimings
 {
@@ -17,6 +21,8 @@ public sealed class FrameTimings
     double[] _passMs = Array.Empty<double>();
 
     public bool exact;
+    /// <summary>With <see cref="exact"/>: one wait a frame, after the game's passes (see above).</summary>
+    public bool wholeFrame;
     public long frame { get; internal set; }
     public double frameMs { get; internal set; }
     public double logicMs { get; internal set; }
@@ -55,10 +61,23 @@ public sealed class FrameTimings
 
     internal static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
-    /// <summary>Waits until the driver has drawn everything handed to it (only when <see cref="exact"/>).</summary>
+    /// <summary>After a pass or the copy: waits until the driver has drawn everything handed to it (only when <see cref="exact"/> and not <see cref="wholeFrame"/>).</summary>
     internal void Finish()
     {
-        if (!exact) return;
+        if (!exact || wholeFrame) return;
+        WaitForDriver();
+    }
+
+    /// <summary>After the game's passes: with <see cref="wholeFrame"/>, waits for the driver and returns when it was done; otherwise 0.</summary>
+    internal long FinishGameDrawing()
+    {
+        if (!exact || !wholeFrame) return 0;
+        WaitForDriver();
+        return Stopwatch.GetTimestamp();
+    }
+
+    static void WaitForDriver()
+    {
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         GlFinish.Call();
     }

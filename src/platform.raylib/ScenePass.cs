@@ -18,10 +18,12 @@ using Transform = Raylib_cs.Transform;
 /// skips shading what is hidden behind them), see-through ones (alpha below 1) after them,
 /// farthest first. Without an active camera nothing 3D is drawn.
 ///
-/// Shapes are drawn in batches, not one by one: each frame their points are placed on the CPU
+/// Shapes are drawn in batches, not one by one: their points are placed on the CPU
 /// into a few meshes, one per texture and kind of lighting (<see cref="BatchPlanner"/> says
 /// which shapes share one; see-through shapes only with their neighbours in drawing order), so
 /// a level of a hundred shapes costs the driver a handful of draws. The shadow map is one draw.
+/// Shapes that stand still keep the points they were placed at (<see cref="ShapeBatch"/>): only
+/// what moved is placed and copied to the card again.
 /// </summary>
 public sealed class ScenePass : IDrawPass, IDisposable
 {
@@ -36,11 +38,8 @@ public sealed class ScenePass : IDrawPass, IDisposable
     readonly BatchPlanner _planner = new();
     readonly List<int> _keys = new(512);
     readonly List<Platform.Rendering.Texture?> _textureOfKey = new(16);
-    readonly ShapeBatch _batch = new(surface: true);
-    readonly ShapeBatch _depthBatch = new(surface: false);
-    readonly List<BatchMesh> _batchMeshes = new(16);
-    readonly List<BatchMesh> _depthMeshes = new(2);
-    int _batchMeshesUsed, _depthMeshesUsed;
+    readonly BatchChain _surfaces = new(surface: true);
+    readonly BatchChain _depths = new(surface: false);
     /// <summary>How this frame's lit shapes that receive shadows are drawn.</summary>
     WorldLighting _shadowLighting;
     const int Lightings = 4;
@@ -106,7 +105,8 @@ public sealed class ScenePass : IDrawPass, IDisposable
         drawnShapes = 0;
         drawCalls = drawnVertices = drawnTriangles = 0;
         drewShadows = false;
-        _batchMeshesUsed = _depthMeshesUsed = 0;
+        _surfaces.BeginFrame();
+        _depths.BeginFrame();
         if (hiddenThisFrame?.Invoke(ctx) == true)
         {
             _textures.EndFrame();
@@ -288,14 +288,13 @@ public sealed class ScenePass : IDrawPass, IDisposable
             // mirrored shapes back, so one side serves all.
             Rlgl.SetCullFace(CullFront);
             var material = _shadowMap.material;
-            _depthBatch.Clear();
             for (int i = 0; i < _renderers.Count; i++)
             {
                 var r = _renderers[i];
                 if (!r.enabled || !r.castShadows || r.unlit || r.surfaceColor.a < 0.5f) continue;
                 var shape = _meshes.Of(r.shape, smooth: false);
-                if (!_depthBatch.Fits(shape)) FlushDepth(material);
-                _depthBatch.Add(shape, _worlds[i]);
+                if (!_depths.current.Fits(shape)) FlushDepth(material);
+                _depths.current.Add(shape, _worlds[i]);
             }
             FlushDepth(material);
         }
@@ -387,15 +386,19 @@ public sealed class ScenePass : IDrawPass, IDisposable
             if (!blend) Rlgl.DisableColorBlend();
             try
             {
-                _batch.Clear();
                 for (int k = start; k < start + count; k++)
                 {
                     int i = shapes[order[k]].index;
                     var r = _renderers[i];
                     var world = _worlds[i];
                     var shape = _meshes.Of(r.shape, Smooth(world));
-                    if (!_batch.Fits(shape)) FlushSurface(material);
-                    _batch.Add(shape, world, RaylibSpace.ToRaylib(r.surfaceColor), r.sharedMaterial?.tiling ?? Vector2.One);
+                    var batch = _surfaces.current;
+                    if (!batch.Fits(shape))
+                    {
+                        FlushSurface(material);
+                        batch = _surfaces.current;
+                    }
+                    batch.Add(shape, world, RaylibSpace.ToRaylib(r.surfaceColor), r.sharedMaterial?.tiling ?? Vector2.One);
                     drawnShapes++;
                 }
                 FlushSurface(material);
@@ -407,20 +410,16 @@ public sealed class ScenePass : IDrawPass, IDisposable
         }
     }
 
-    void FlushSurface(Raylib_cs.Material material) => Flush(_batch, _batchMeshes, ref _batchMeshesUsed, surface: true, material);
+    void FlushSurface(Raylib_cs.Material material) => Counted(_surfaces.Flush(material));
 
-    void FlushDepth(Raylib_cs.Material material) => Flush(_depthBatch, _depthMeshes, ref _depthMeshesUsed, surface: false, material);
+    void FlushDepth(Raylib_cs.Material material) => Counted(_depths.Flush(material));
 
-    /// <summary>Draws what the batch holds through the next of its meshes (one more when all are used this frame) and empties it.</summary>
-    void Flush(ShapeBatch batch, List<BatchMesh> meshes, ref int used, bool surface, Raylib_cs.Material material)
+    void Counted((int vertices, int triangles) drawn)
     {
-        if (batch.indexCount == 0) return;
-        if (used == meshes.Count) meshes.Add(new BatchMesh(surface));
-        meshes[used++].Draw(batch, material);
+        if (drawn.triangles == 0) return;
         drawCalls++;
-        drawnVertices += batch.vertexCount;
-        drawnTriangles += batch.indexCount / 3;
-        batch.Clear();
+        drawnVertices += drawn.vertices;
+        drawnTriangles += drawn.triangles;
     }
 
     /// <summary>Whether a ball around the shape reaches into the camera's view.</summary>
@@ -455,9 +454,7 @@ public sealed class ScenePass : IDrawPass, IDisposable
         _shadowMap?.Dispose();
         _textures.Dispose();
         _shaderMade?.Dispose();
-        foreach (var m in _batchMeshes) m.Dispose();
-        foreach (var m in _depthMeshes) m.Dispose();
-        _batchMeshes.Clear();
-        _depthMeshes.Clear();
+        _surfaces.Dispose();
+        _depths.Dispose();
     }
 }

@@ -323,6 +323,7 @@ public sealed class AppRunTests : IDisposable
     [InlineData(ExitCodes.Usage, "--demo opens a demo; it cannot be used with --scene, --level or --autoplay", "--demo", "cast", "--scene", "start")]
     [InlineData(ExitCodes.Usage, "--seed and --lose-once steer the autoplayer; add --autoplay", "--headless", "--lose-once")]
     [InlineData(ExitCodes.Usage, "--gallery plays the whole story in the window; it cannot be used with --headless", "--gallery", "pictures", "--headless")]
+    [InlineData(ExitCodes.Usage, "--stats-frame changes how --stats times the window's drawing; add --stats, without --headless", "--headless", "--stats", "--stats-frame")]
     public void Refuses_to_start_when_asked_for_something_impossible(int expected, string message, params string[] args)
     {
         var (code, _, stderr) = Run(args.Append("--data-dir").Append(data).ToArray());

@@ -114,6 +114,58 @@ public class WorldBatchTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Theory]
+    // Frames filled one after another into one batch: shape letters (a and b small, D big),
+    // with ' for a moved copy and * for a new colour. Then the first point and index each frame
+    // wrote, as TakeChanges reports them ("-" when it wrote nothing).
+    [InlineData("a b D|a b D", "0:0|-")]
+    [InlineData("a b D|a b' D", "0:0|4:6")]
+    [InlineData("a b D|a b D*", "0:0|8:12")]
+    [InlineData("a b D|D b a", "0:0|0:0")]
+    // A frame with fewer shapes, then the first ones again: what the big shape wrote over is placed again.
+    [InlineData("a b|D|a b", "0:0|0:0|0:0")]
+    [InlineData("a b D|a b|a b D", "0:0|-|-")]
+    [InlineData("a b D|a|a b' D", "0:0|-|4:6")]
+    public void A_batch_filled_again_places_only_what_changed(string frames, string changes)
+    {
+        var small = Quad(1);
+        var big = Quad(2);
+        var batch = new ShapeBatch();
+        var reported = new List<string>();
+        foreach (var frame in frames.Split('|'))
+        {
+            batch.Clear();
+            var fresh = new ShapeBatch();
+            foreach (var name in frame.Split(' '))
+            {
+                var shape = char.IsUpper(name[0]) ? big : small;
+                var world = Matrix4x4.CreateTranslation(name[0], name.Contains('\'') ? 1 : 0, 0);
+                var color = name.Contains('*') ? new Raylib_cs.Color(200, 0, 0, 255) : new Raylib_cs.Color(0, 0, 200, 255);
+                batch.Add(shape, world, color, Vector2.One);
+                fresh.Add(shape, world, color, Vector2.One);
+            }
+            // Whatever was kept, the batch holds what a fresh one would.
+            Assert.Equal(fresh.positions.ToArray(), batch.positions.ToArray());
+            Assert.Equal(fresh.normals.ToArray(), batch.normals.ToArray());
+            Assert.Equal(fresh.colors.ToArray(), batch.colors.ToArray());
+            Assert.Equal(fresh.indices.ToArray(), batch.indices.ToArray());
+            var (v, i) = batch.TakeChanges();
+            reported.Add(v == batch.vertexCount && i == batch.indexCount ? "-" : $"{v}:{i}");
+        }
+        Assert.Equal(changes, string.Join("|", reported));
+
+        // A quad of one unit, or of two quads side by side.
+        static ShapeGeometry Quad(int parts)
+        {
+            var pieces = new List<(Vector3[], Vector3[], Vector2[], int[]?, Matrix4x4)>();
+            for (int k = 0; k < parts; k++)
+                pieces.Add((new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0) },
+                    new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ }, new Vector2[4], new[] { 0, 1, 2, 0, 2, 3 },
+                    Matrix4x4.CreateTranslation(k * 2, 0, 0)));
+            return ShapeGeometry.Join(pieces);
+        }
+    }
+
     [Fact]
     public void Joined_pieces_share_equal_corners_and_keep_their_triangles_in_order()
     {

@@ -7,9 +7,11 @@ using Raylib_cs;
 using Material = Raylib_cs.Material;
 
 /// <summary>
-/// A mesh on the graphics card that a <see cref="ShapeBatch"/> is copied into and drawn from.
-/// Its buffers are made once for the most points and triangles seen and overwritten each
-/// frame; a bigger batch makes them again (twice the size), so a warm frame only copies.
+/// A mesh on the graphics card that one <see cref="ShapeBatch"/> is copied into and drawn from.
+/// Its buffers are made once for the most points and triangles seen; each frame only what the
+/// batch wrote since the last copy goes in again (nothing when its shapes stood still), and a
+/// bigger batch makes them again (twice the size). One mesh serves one batch: what the card
+/// holds is the batch's last copy.
 /// </summary>
 internal sealed unsafe class BatchMesh : IDisposable
 {
@@ -24,16 +26,20 @@ internal sealed unsafe class BatchMesh : IDisposable
     {
         if (batch.indexCount == 0) return;
         if (batch.surface != _surface) throw new ArgumentException("a depth-only batch in a surface mesh or the other way round");
-        Reserve(batch.vertexCount, batch.indexCount);
-        Upload(Mesh.VboIdIndexVertices, batch.positions);
-        if (_surface)
+        var (v, i) = batch.TakeChanges();
+        // New buffers hold nothing yet: all of it goes in.
+        if (Reserve(batch.vertexCount, batch.indexCount)) v = i = 0;
+        if (v < batch.vertexCount)
         {
-            Upload(Mesh.VboIdIndexTexCoords, batch.uvs);
-            Upload(Mesh.VboIdIndexNormals, batch.normals);
-            Upload(Mesh.VboIdIndexColors, batch.colors);
+            Upload(Mesh.VboIdIndexVertices, batch.positions, v * 3);
+            if (_surface)
+            {
+                Upload(Mesh.VboIdIndexTexCoords, batch.uvs, v * 2);
+                Upload(Mesh.VboIdIndexNormals, batch.normals, v * 3);
+                Upload(Mesh.VboIdIndexColors, batch.colors, v * 4);
+            }
         }
-        fixed (ushort* i = batch.indices)
-            Rlgl.UpdateVertexBufferElements(_mesh.VboId[Mesh.VboIdIndexIndices], i, batch.indexCount * sizeof(ushort), 0);
+        if (i < batch.indexCount) Upload(Mesh.VboIdIndexIndices, batch.indices, i, elements: true);
         // raylib draws as many points and triangles as the mesh says it has: this frame's.
         var used = _mesh;
         used.VertexCount = batch.vertexCount;
@@ -41,14 +47,21 @@ internal sealed unsafe class BatchMesh : IDisposable
         Raylib.DrawMesh(used, material, Matrix4x4.Identity);
     }
 
-    void Upload<T>(int buffer, ReadOnlySpan<T> data) where T : unmanaged
+    /// <summary>Copies the data from <paramref name="from"/> (in elements) on into the same place of a buffer.</summary>
+    void Upload<T>(int buffer, ReadOnlySpan<T> data, int from, bool elements = false) where T : unmanaged
     {
-        fixed (T* p = data) Rlgl.UpdateVertexBuffer(_mesh.VboId[buffer], p, data.Length * sizeof(T), 0);
+        var part = data[from..];
+        fixed (T* p = part)
+        {
+            if (elements) Rlgl.UpdateVertexBufferElements(_mesh.VboId[buffer], p, part.Length * sizeof(T), from * sizeof(T));
+            else Rlgl.UpdateVertexBuffer(_mesh.VboId[buffer], p, part.Length * sizeof(T), from * sizeof(T));
+        }
     }
 
-    void Reserve(int vertices, int indices)
+    /// <summary>Makes the buffers bigger when the batch needs it; true when it made them (they then hold nothing).</summary>
+    bool Reserve(int vertices, int indices)
     {
-        if (vertices <= _vertexCapacity && indices <= _indexCapacity) return;
+        if (vertices <= _vertexCapacity && indices <= _indexCapacity) return false;
         Free();
         _vertexCapacity = Math.Max(vertices, Math.Max(4096, _vertexCapacity * 2));
         _vertexCapacity = Math.Min(_vertexCapacity, ShapeBatch.MaxVertices);
@@ -75,6 +88,7 @@ internal sealed unsafe class BatchMesh : IDisposable
         mesh.Vertices = mesh.TexCoords = mesh.Normals = null;
         mesh.Colors = null;
         _mesh = mesh;
+        return true;
     }
 
     void Free()

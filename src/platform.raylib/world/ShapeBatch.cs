@@ -9,6 +9,12 @@ namespace Platform.Raylib;
 /// themselves inside out (a mirroring transform) get their triangles wound back, so one
 /// culling side serves every shape. The buffers grow to the largest frame seen and are then
 /// reused: a warm frame allocates nothing.
+///
+/// A batch remembers what it placed where. Filled again after <see cref="Clear"/>, a shape that
+/// comes at the same place with the same geometry, transform, colour and tiling as last time
+/// keeps the points it already has: a world that stood still costs no placing, and
+/// <see cref="TakeChanges"/> tells the mesh drawing it which points and indices to copy to the
+/// card again (none). Geometry is never changed once made, so the same object means the same points.
 /// </summary>
 public sealed class ShapeBatch
 {
@@ -23,6 +29,21 @@ public sealed class ShapeBatch
     float[] _uvs = Array.Empty<float>();
     byte[] _colors = Array.Empty<byte>();
     ushort[] _indices = Array.Empty<ushort>();
+
+    /// <summary>What one shape's place in the batch holds.</summary>
+    struct Placed
+    {
+        public ShapeGeometry shape;
+        public Matrix4x4 world;
+        public Raylib_cs.Color color;
+        public Vector2 tiling;
+        public int firstVertex, firstIndex;
+    }
+    Placed[] _placed = Array.Empty<Placed>();
+    // How many places hold a shape written since the batch was made (past shapeCount after a smaller frame).
+    int _placedCount;
+    // The first point and index written since the last TakeChanges.
+    int _changedVertex, _changedIndex;
 
     public ShapeBatch(bool surface = true) => this.surface = surface;
 
@@ -40,11 +61,23 @@ public sealed class ShapeBatch
     public ReadOnlySpan<byte> colors => _colors.AsSpan(0, surface ? vertexCount * 4 : 0);
     public ReadOnlySpan<ushort> indices => _indices.AsSpan(0, indexCount);
 
+    /// <summary>Empties the batch; what it placed is remembered for the next filling.</summary>
     public void Clear()
     {
         vertexCount = 0;
         indexCount = 0;
         shapeCount = 0;
+    }
+
+    /// <summary>
+    /// The first point and the first index written since the last call (the batch's counts when
+    /// nothing was), then starts counting again. Everything before them is as it was at the last call.
+    /// </summary>
+    public (int fromVertex, int fromIndex) TakeChanges()
+    {
+        var changes = (Math.Min(_changedVertex, vertexCount), Math.Min(_changedIndex, indexCount));
+        _changedVertex = _changedIndex = int.MaxValue;
+        return changes;
     }
 
     /// <summary>Whether the shape's points still fit in this batch.</summary>
@@ -58,7 +91,29 @@ public sealed class ShapeBatch
     {
         if (!Fits(shape)) throw new InvalidOperationException($"the batch holds {vertexCount} points and has no room for {shape.vertexCount} more");
         int first = vertexCount, n = shape.vertexCount;
+        int slot = shapeCount;
+        if (slot < _placedCount)
+        {
+            ref var was = ref _placed[slot];
+            if (ReferenceEquals(was.shape, shape) && was.firstVertex == first && was.firstIndex == indexCount
+                && was.world == world && was.color.R == color.R && was.color.G == color.G && was.color.B == color.B
+                && was.color.A == color.A && was.tiling == tiling)
+            {
+                vertexCount += n;
+                indexCount += shape.indexCount;
+                shapeCount++;
+                return;
+            }
+        }
         Reserve(first + n, indexCount + shape.indexCount);
+        if (_placed.Length <= slot) Array.Resize(ref _placed, Math.Max(64, _placed.Length * 2));
+        // The places after this one were filled round what it held: they still hold their shapes
+        // where they were only if this one takes as many points and indices as before.
+        if (slot >= _placedCount || _placed[slot].shape.vertexCount != n || _placed[slot].shape.indexCount != shape.indexCount)
+            _placedCount = slot + 1;
+        _placed[slot] = new Placed { shape = shape, world = world, color = color, tiling = tiling, firstVertex = first, firstIndex = indexCount };
+        _changedVertex = Math.Min(_changedVertex, first);
+        _changedIndex = Math.Min(_changedIndex, indexCount);
 
         var points = shape.positions;
         var p = _positions.AsSpan(first * 3, n * 3);
