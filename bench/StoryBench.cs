@@ -60,13 +60,16 @@ public static class StoryBench
                 string sceneBefore = Scenes.activeSceneName;
                 bool runningBefore = Running();
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                int collections = GC.CollectionCount(0);
+                var paused = GC.GetTotalPauseDuration();
                 watch.Restart();
                 host.engine.Frame(HeadlessHost.DefaultDelta);
                 watch.Stop();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 var sample = (watch.Elapsed.TotalMilliseconds, bytes);
                 all.Add(sample);
-                if (debug && sample.Item1 > 8) Console.WriteLine($"    slow frame {frames}: {sample.Item1:0.0} ms, {bytes / 1024} KiB, {sceneBefore} -> {Scenes.activeSceneName}");
+                if (debug && (sample.Item1 > 8 || (runningBefore && sample.Item1 > 2)))
+                    Console.WriteLine($"    slow frame {frames}: {sample.Item1:0.0} ms, {bytes / 1024} KiB, {GC.CollectionCount(0) - collections} collections ({(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} ms of pauses), {sceneBefore} -> {Scenes.activeSceneName}");
                 if (runningBefore && Running() && sceneBefore == Scenes.activeSceneName)
                 {
                     playing.Add(sample);
