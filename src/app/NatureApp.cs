@@ -36,7 +36,7 @@ public static class NatureApp
     const string LevelScene = "level";
     const string TryScene = "try";
 
-    public static int Run(string[] args) => Run(args, Console.Out, Console.Error, HeadlessHost.FindContentRoot);
+    public static int Run(string[] args) => Run(args, LazyConsoleWriter.Out(), LazyConsoleWriter.Error(), HeadlessHost.FindContentRoot);
 
     /// <param name="openWindow">Opens the desktop window; by default a <see cref="DesktopHost"/>.</param>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string?> findContentRoot, Func<Engine, DesktopHostOptions, DesktopHost>? openWindow = null)
