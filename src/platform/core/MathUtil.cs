@@ -8,8 +8,24 @@ public static class MathUtil
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>Euler degrees applied z first, then x, then y.</summary>
+    /// <remarks>
+    /// The rotation from yaw, pitch and roll worked out here with the scalar sine and cosine: the
+    /// runtime's own (<see cref="Quaternion.CreateFromYawPitchRoll"/>), once compiled again for
+    /// speed, calls vector trigonometry that has no code compiled ahead of time, and compiling
+    /// that on first use cost about 5 ms in whatever frame it happened, a level's playing frame.
+    /// </remarks>
     public static Quaternion FromEuler(Vector3 deg)
-        => Quaternion.CreateFromYawPitchRoll(deg.Y * Deg2Rad, deg.X * Deg2Rad, deg.Z * Deg2Rad);
+    {
+        float halfRoll = deg.Z * Deg2Rad * 0.5f, halfPitch = deg.X * Deg2Rad * 0.5f, halfYaw = deg.Y * Deg2Rad * 0.5f;
+        float sr = MathF.Sin(halfRoll), cr = MathF.Cos(halfRoll);
+        float sp = MathF.Sin(halfPitch), cp = MathF.Cos(halfPitch);
+        float sy = MathF.Sin(halfYaw), cy = MathF.Cos(halfYaw);
+        return new Quaternion(
+            cy * sp * cr + sy * cp * sr,
+            sy * cp * cr - cy * sp * sr,
+            cy * cp * sr - sy * sp * cr,
+            cy * cp * cr + sy * sp * sr);
+    }
 
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
 

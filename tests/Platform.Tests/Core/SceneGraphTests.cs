@@ -92,6 +92,10 @@ public class SceneGraphTests : IDisposable
         var q = MathUtil.FromEuler(x, y, z);
         var back = MathUtil.FromEuler(MathUtil.ToEuler(q));
         Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f);
+        // The same turn as the runtime's yaw, pitch and roll (y, x, z), to rounding.
+        var runtime = Quaternion.CreateFromYawPitchRoll(y * MathUtil.Deg2Rad, x * MathUtil.Deg2Rad, z * MathUtil.Deg2Rad);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, runtime)) > 1f - 1e-6f, $"{q} against {runtime}");
+        Assert.Equal(1f, q.Length(), 5);
     }
 
     [Fact]
