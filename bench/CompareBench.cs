@@ -123,6 +123,9 @@ public static partial class CompareBench
         var playCsv = Path.Combine(work, "play.csv");
         Launch(app, "--autoplay", "--frames", "1800", "--data-dir", Fresh(work), "--stats", playCsv);
         var play = Csv(playCsv);
+        // The same run in real time: the frames while a level's game plays.
+        var realTimePlaying = play.Where(r => r["playing"] == "1").ToList();
+        Worst? realTimeWorst = realTimePlaying.Count > 0 ? Worst.Of(realTimePlaying.MaxBy(r => Num(r["logic_ms"]))!) : null;
         if (play.Count > 0)
         {
             double first = Num(play[0]["resident_bytes"]) / 1048576.0, last = Num(play[^1]["resident_bytes"]) / 1048576.0;
@@ -198,6 +201,8 @@ public static partial class CompareBench
         Rows.Add(new Row("worst logic frame headless while a game plays (story, warm process)", "–", $"{worstPlaying:0.00} ms", "–", "≤ 2 ms", worstPlaying <= 2));
         var freshPlaying = Worst.MedianOf(worstFreshPlaying);
         Rows.Add(new Row("the same in a fresh process (first uses of code; the collector's pauses)", "–", freshPlaying.Show(), "–", "≤ 2 ms", freshPlaying.ms <= 2));
+        if (realTimeWorst is { } rt)
+            Rows.Add(new Row("the same in the window in real time (fresh process, the 1800 autoplay frames above)", "–", rt.Show(), "–", "≤ 2 ms", rt.ms <= 2));
         var loads = Worst.MedianOf(worstAll);
         Rows.Add(new Row("worst logic frame headless, loads included (fresh process, whole story)", "–", loads.Show(), "–", "≤ 16.7 ms", loads.ms <= 16.7));
         // Steady: from 40 s on, when the demos with a long round (the gallery's tour, the flow
