@@ -11,8 +11,7 @@ using Material = Raylib_cs.Material;
 internal sealed class BatchChain : IDisposable
 {
     readonly bool _surface;
-    readonly List<ShapeBatch> _batches = new(16);
-    readonly List<BatchMesh> _meshes = new(16);
+    readonly List<(ShapeBatch batch, BatchMesh mesh)> _links = new(16);
     int _used;
 
     public BatchChain(bool surface) => _surface = surface;
@@ -22,12 +21,8 @@ internal sealed class BatchChain : IDisposable
     {
         get
         {
-            if (_used == _batches.Count)
-            {
-                _batches.Add(new ShapeBatch(_surface));
-                _meshes.Add(new BatchMesh(_surface));
-            }
-            return _batches[_used];
+            if (_used == _links.Count) _links.Add((new ShapeBatch(_surface), new BatchMesh(_surface)));
+            return _links[_used].batch;
         }
     }
 
@@ -35,7 +30,7 @@ internal sealed class BatchChain : IDisposable
     public void BeginFrame()
     {
         _used = 0;
-        if (_batches.Count > 0) _batches[0].Clear();
+        if (_links.Count > 0) _links[0].batch.Clear();
     }
 
     /// <summary>
@@ -46,18 +41,17 @@ internal sealed class BatchChain : IDisposable
     {
         var batch = current;
         if (batch.indexCount == 0) return (0, 0);
-        _meshes[_used].Draw(batch, material);
+        _links[_used].mesh.Draw(batch, material);
         var drawn = (batch.vertexCount, batch.indexCount / 3);
         _used++;
-        if (_used < _batches.Count) _batches[_used].Clear();
+        if (_used < _links.Count) _links[_used].batch.Clear();
         return drawn;
     }
 
     public void Dispose()
     {
-        foreach (var m in _meshes) m.Dispose();
-        _meshes.Clear();
-        _batches.Clear();
+        foreach (var link in _links) link.mesh.Dispose();
+        _links.Clear();
         _used = 0;
     }
 }

@@ -37,10 +37,11 @@ public sealed class ShapeBatch
         public Matrix4x4 world;
         public Raylib_cs.Color color;
         public Vector2 tiling;
-        public int firstVertex, firstIndex;
     }
     Placed[] _placed = Array.Empty<Placed>();
-    // How many places hold a shape written since the batch was made (past shapeCount after a smaller frame).
+    // How many places hold a shape written since the batch was made (past shapeCount after a
+    // smaller frame). The places before one that matches are laid out as when it was written, so
+    // a matching place starts at the same point and index as then.
     int _placedCount;
     // The first point and index written since the last TakeChanges.
     int _changedVertex, _changedIndex;
@@ -95,8 +96,7 @@ public sealed class ShapeBatch
         if (slot < _placedCount)
         {
             ref var was = ref _placed[slot];
-            if (ReferenceEquals(was.shape, shape) && was.firstVertex == first && was.firstIndex == indexCount
-                && was.world == world && was.color.R == color.R && was.color.G == color.G && was.color.B == color.B
+            if (ReferenceEquals(was.shape, shape) && was.world == world && was.color.R == color.R && was.color.G == color.G && was.color.B == color.B
                 && was.color.A == color.A && was.tiling == tiling)
             {
                 vertexCount += n;
@@ -111,7 +111,7 @@ public sealed class ShapeBatch
         // where they were only if this one takes as many points and indices as before.
         if (slot >= _placedCount || _placed[slot].shape.vertexCount != n || _placed[slot].shape.indexCount != shape.indexCount)
             _placedCount = slot + 1;
-        _placed[slot] = new Placed { shape = shape, world = world, color = color, tiling = tiling, firstVertex = first, firstIndex = indexCount };
+        _placed[slot] = new Placed { shape = shape, world = world, color = color, tiling = tiling };
         _changedVertex = Math.Min(_changedVertex, first);
         _changedIndex = Math.Min(_changedIndex, indexCount);
 
